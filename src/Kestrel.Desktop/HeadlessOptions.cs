@@ -1,0 +1,169 @@
+using System.Globalization;
+
+namespace Kestrel.Desktop;
+
+/// <summary>What the executable was asked to do on its command line.</summary>
+public sealed class HeadlessOptions
+{
+    /// <summary>The fixed frame step when <c>--dt</c> is not given.</summary>
+    public const float DefaultDeltaTime = 1f / 60f;
+
+    /// <summary>How many frames a headless run lasts when <c>--frames</c> is not given.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>The virtual screen width when <c>--size</c> is not given.</summary>
+    public const int DefaultWidth = 1280;
+
+    /// <summary>The virtual screen height when <c>--size</c> is not given.</summary>
+    public const int DefaultHeight = 720;
+
+    /// <summary>Run without a window, on a fixed frame step.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>The build index of the scene to start in; null means the first scene.</summary>
+    public int? Scene { get; private set; }
+
+    /// <summary>The frame count asked for; null means until the window closes (see <see cref="FrameLimit"/>).</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>Seconds per frame in a headless run.</summary>
+    public float DeltaTime { get; private set; } = DefaultDeltaTime;
+
+    /// <summary>The pointer script to play, as given; null for none.</summary>
+    public string? InputPath { get; private set; }
+
+    /// <summary>Width of the virtual screen in pixels.</summary>
+    public int Width { get; private set; } = DefaultWidth;
+
+    /// <summary>Height of the virtual screen in pixels.</summary>
+    public int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>The data folder override, as given; null for the usual per-user folder.</summary>
+    public string? DataDirectory { get; private set; }
+
+    /// <summary>The seed for the game's random numbers; null to pick one.</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>Print <see cref="HelpText"/> and exit.</summary>
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>
+    /// How many frames to run before exiting: <see cref="Frames"/> if given, else
+    /// <see cref="DefaultHeadlessFrames"/> when headless, else null (until the window closes).
+    /// </summary>
+    public int? FrameLimit => Frames ?? (Headless ? DefaultHeadlessFrames : null);
+
+    /// <summary>One line per flag, for <c>--help</c> and for usage errors.</summary>
+    public static string HelpText { get; } = string.Join(Environment.NewLine,
+        "usage: kestrel [options]",
+        "  --headless          run without a window, on a fixed frame step",
+        "  --scene <index>     start in the scene with this build index (default: the first scene)",
+        "  --frames <n>        stop after n frames (default: until the window closes; 600 when headless)",
+        "  --dt <seconds>      seconds per frame when headless (default: 1/60)",
+        "  --input <file>      play the pointer script in this file",
+        "  --size <W>x<H>      virtual screen size in pixels (default: 1280x720)",
+        "  --data-dir <folder> keep settings and saves in this folder instead of the per-user one",
+        "  --seed <int>        seed the game's random numbers (default: a new seed each run)",
+        "  --help, -h          show this help and exit");
+
+    /// <summary>
+    /// Reads the command line. Throws <see cref="ArgumentException"/> with a one-line message naming the
+    /// flag for an unknown flag, a missing value, a bad value or a flag given twice.
+    /// </summary>
+    public static HeadlessOptions Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new HeadlessOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Length; i++)
+        {
+            var flag = args[i];
+            // "-h" and "--help" are one flag; saying both is not worth an error.
+            if (flag is "--help" or "-h")
+            {
+                options.ShowHelp = true;
+                continue;
+            }
+            if (!flag.StartsWith('-'))
+                throw new ArgumentException($"unexpected argument \"{flag}\"; every option starts with -- (see --help)");
+            if (!IsKnown(flag))
+                throw new ArgumentException($"unknown flag \"{flag}\" (see --help)");
+            // Repeating a flag is almost always a script edited in two places; guessing which one wins hides that.
+            if (!seen.Add(flag))
+                throw new ArgumentException($"{flag} is given more than once");
+
+            if (flag == "--headless")
+            {
+                options.Headless = true;
+                continue;
+            }
+
+            var value = TakeValue(args, ref i, flag);
+            switch (flag)
+            {
+                case "--scene":
+                    options.Scene = ParseInt(flag, value, minimum: 0, "a build index of 0 or more");
+                    break;
+                case "--frames":
+                    options.Frames = ParseInt(flag, value, minimum: 1, "a frame count of 1 or more");
+                    break;
+                case "--dt":
+                    options.DeltaTime = ParseSeconds(flag, value);
+                    break;
+                case "--input":
+                    options.InputPath = value;
+                    break;
+                case "--size":
+                    (options.Width, options.Height) = ParseSize(flag, value);
+                    break;
+                case "--data-dir":
+                    options.DataDirectory = value;
+                    break;
+                case "--seed":
+                    options.Seed = ParseInt(flag, value, minimum: int.MinValue, "a whole number");
+                    break;
+            }
+        }
+        return options;
+    }
+
+    private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--frames" or "--dt"
+        or "--input" or "--size" or "--data-dir" or "--seed";
+
+    private static string TakeValue(string[] args, ref int i, string flag)
+    {
+        // A following flag means the value was forgotten; "--seed -5" is still a value.
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{flag} needs a value");
+        var value = args[++i];
+        if (string.IsNullOrWhiteSpace(value))
+            throw new ArgumentException($"{flag} needs a value, got an empty one");
+        return value;
+    }
+
+    private static int ParseInt(string flag, string value, int minimum, string expected)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var result) || result < minimum)
+            throw new ArgumentException($"{flag}: expected {expected}, got \"{value}\"");
+        return result;
+    }
+
+    private static float ParseSeconds(string flag, string value)
+    {
+        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || !float.IsFinite(seconds) || seconds <= 0f)
+            throw new ArgumentException($"{flag}: expected seconds greater than 0, got \"{value}\"");
+        return seconds;
+    }
+
+    private static (int Width, int Height) ParseSize(string flag, string value)
+    {
+        int x = value.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width > 0 && height > 0)
+            return (width, height);
+        throw new ArgumentException($"{flag}: expected <width>x<height> in whole pixels above 0, such as 1280x720, got \"{value}\"");
+    }
+}

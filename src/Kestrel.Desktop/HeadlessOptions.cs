@@ -63,7 +63,7 @@ public sealed class HeadlessOptions
         "  --input <file>      play the pointer script in this file",
         "  --size <W>x<H>      virtual screen size in pixels (default: 1280x720)",
         "  --data-dir <folder> keep settings and saves in this folder instead of the per-user one",
-        "  --seed <int>        seed the game's random numbers (default: a new seed each run)",
+        "  --seed <int>        seed the game's random numbers, for a repeatable run",
         "  --help, -h          show this help and exit");
 
     /// <summary>

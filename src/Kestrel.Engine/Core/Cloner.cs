@@ -29,7 +29,6 @@ internal sealed class Cloner
         _map.Clear();
         var copy = CopyObjects(source, null);
         CopyAllFields(source);
-        _map.Clear();
         return copy;
     }
 

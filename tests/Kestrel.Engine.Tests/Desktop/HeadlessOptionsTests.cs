@@ -1,0 +1,101 @@
+using System.Globalization;
+using Kestrel.Desktop;
+
+namespace Kestrel.Engine.Tests.Desktop;
+
+public class HeadlessOptionsTests
+{
+    private static string[] Args(string commandLine) => commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    // Every value in one line, so a table row shows the whole outcome of its command line.
+    private static string Describe(HeadlessOptions o) => string.Create(CultureInfo.InvariantCulture,
+        $"headless={o.Headless} scene={o.Scene?.ToString() ?? "-"} frames={o.Frames?.ToString() ?? "-"} " +
+        $"limit={o.FrameLimit?.ToString() ?? "-"} dt={o.DeltaTime} input={o.InputPath ?? "-"} " +
+        $"size={o.Width}x{o.Height} data={o.DataDirectory ?? "-"} seed={o.Seed?.ToString() ?? "-"} help={o.ShowHelp}");
+
+    [Theory]
+    [InlineData("",
+        "headless=False scene=- frames=- limit=- dt=0.016666668 input=- size=1280x720 data=- seed=- help=False")]
+    [InlineData("--headless",
+        "headless=True scene=- frames=- limit=600 dt=0.016666668 input=- size=1280x720 data=- seed=- help=False")]
+    [InlineData("--frames 30",
+        "headless=False scene=- frames=30 limit=30 dt=0.016666668 input=- size=1280x720 data=- seed=- help=False")]
+    [InlineData("--headless --scene 0 --frames 1 --dt 0.5 --input runs/drag.txt --size 640x480 --data-dir /tmp/k --seed -5",
+        "headless=True scene=0 frames=1 limit=1 dt=0.5 input=runs/drag.txt size=640x480 data=/tmp/k seed=-5 help=False")]
+    [InlineData("--seed 2147483647 --scene 12 --size 1X1 --dt 1e-3",
+        "headless=False scene=12 frames=- limit=- dt=0.001 input=- size=1x1 data=- seed=2147483647 help=False")]
+    [InlineData("-h",
+        "headless=False scene=- frames=- limit=- dt=0.016666668 input=- size=1280x720 data=- seed=- help=True")]
+    [InlineData("--headless --help -h",
+        "headless=True scene=- frames=- limit=600 dt=0.016666668 input=- size=1280x720 data=- seed=- help=True")]
+    public void Good_command_lines_set_exactly_what_they_say(string commandLine, string expected)
+    {
+        Assert.Equal(expected, Describe(HeadlessOptions.Parse(Args(commandLine))));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--scene=2", "--scene=2")]
+    [InlineData("level1", "level1")]
+    [InlineData("--scene", "--scene")]
+    [InlineData("--scene --headless", "--scene")]
+    [InlineData("--scene -1", "--scene")]
+    [InlineData("--scene two", "--scene")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames 1.5", "--frames")]
+    [InlineData("--frames 99999999999", "--frames")]
+    [InlineData("--dt 0", "--dt")]
+    [InlineData("--dt -0.1", "--dt")]
+    [InlineData("--dt fast", "--dt")]
+    [InlineData("--dt NaN", "--dt")]
+    [InlineData("--dt 0,5", "--dt")]
+    [InlineData("--input", "--input")]
+    [InlineData("--size 1280", "--size")]
+    [InlineData("--size 0x720", "--size")]
+    [InlineData("--size 1280x", "--size")]
+    [InlineData("--size x720", "--size")]
+    [InlineData("--size -5x5", "--size")]
+    [InlineData("--size 1280x720x2", "--size")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--seed", "--seed")]
+    [InlineData("--seed lucky", "--seed")]
+    [InlineData("--headless --frames 5 --headless", "--headless")]
+    [InlineData("--seed 1 --seed 2", "--seed")]
+    public void Bad_command_lines_throw_a_one_line_message_naming_the_flag(string commandLine, string named)
+    {
+        var error = Assert.Throws<ArgumentException>(() => HeadlessOptions.Parse(Args(commandLine)));
+
+        Assert.Contains(named, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
+    public void An_empty_value_is_refused()
+    {
+        var error = Assert.Throws<ArgumentException>(() => HeadlessOptions.Parse(["--input", ""]));
+
+        Assert.Contains("--input", error.Message);
+    }
+
+    [Theory]
+    [InlineData("--headless", null)]
+    [InlineData("--scene", "1")]
+    [InlineData("--frames", "10")]
+    [InlineData("--dt", "0.02")]
+    [InlineData("--input", "input.txt")]
+    [InlineData("--size", "800x600")]
+    [InlineData("--data-dir", "data")]
+    [InlineData("--seed", "7")]
+    [InlineData("--help", null)]
+    [InlineData("-h", null)]
+    public void Every_flag_is_accepted_and_has_its_own_help_line(string flag, string? sample)
+    {
+        HeadlessOptions.Parse(sample == null ? [flag] : [flag, sample]);
+
+        int lines = 0;
+        foreach (var line in HeadlessOptions.HelpText.Split(Environment.NewLine))
+            if (Array.IndexOf(line.Trim().Split([' ', ','], StringSplitOptions.RemoveEmptyEntries), flag) >= 0)
+                lines++;
+        Assert.Equal(1, lines);
+    }
+}

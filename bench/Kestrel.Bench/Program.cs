@@ -9,8 +9,8 @@ namespace Kestrel.Bench;
 /// Times the engine's frame loop on a headless host: a scene of busy components, a fixed 1/60 s delta,
 /// the default physics step. Reports per-frame time and the managed bytes allocated per frame, which
 /// should be zero in steady play.
-/// A short warm-up ends before the runtime has recompiled the hot engine methods, so the first few hundred
-/// measured frames run slower code and set the high percentiles; a longer --warmup shows the settled loop.
+/// The warm-up is long enough for the runtime to have recompiled the hot engine methods; with a short one
+/// (--warmup 500) the first few hundred measured frames run unoptimised code and set the high percentiles.
 /// </summary>
 internal static class Program
 {
@@ -20,7 +20,7 @@ internal static class Program
     {
         int objects = 1000;
         int frames = 10000;
-        int warmUp = 500;
+        int warmUp = 3000;
         for (int i = 0; i < args.Length; i += 2)
         {
             string name = args[i];

@@ -23,8 +23,17 @@ public readonly record struct MeshPart(MeshShape Shape, Vector3 Size, Vector3 Ce
     /// <summary>A primitive at the mesh's origin, unrotated.</summary>
     public MeshPart(MeshShape shape, Vector3 size) : this(shape, size, Vector3.Zero, Quaternion.Identity) { }
 
-    /// <summary>The part's placement inside the mesh (row-vector convention, like <see cref="Core.Transform.LocalToWorld"/>), with the size baked in except for capsules, whose caps must stay round.</summary>
-    public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(Shape == MeshShape.Capsule ? Vector3.One : Size)
+    /// <summary>
+    /// The part's placement inside the mesh (row-vector convention, like <see cref="Core.Transform.LocalToWorld"/>),
+    /// with the size baked in except for capsules, whose caps must stay round, and a plane's thickness, which
+    /// would make the matrix singular and its lighting undefined.
+    /// </summary>
+    public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(Shape switch
+        {
+            MeshShape.Capsule => Vector3.One,
+            MeshShape.Plane => new Vector3(Size.X, 1f, Size.Z),
+            _ => Size,
+        })
         * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Center);
 }
 

@@ -121,5 +121,7 @@ public class MaterialTests
         Assert.Equal(2.5f, top.Y, 4);
         // A capsule's matrix keeps its caps round: the size is not baked into it.
         Assert.Equal(Matrix4x4.Identity, Mesh.Capsule(1f, 3f).Parts[0].LocalMatrix);
+        // A plane has no thickness, but its matrix must stay invertible or its normals (and lighting) break.
+        Assert.True(Matrix4x4.Invert(Mesh.Plane(4f, 2f).Parts[0].LocalMatrix, out _));
     }
 }

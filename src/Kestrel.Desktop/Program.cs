@@ -4,7 +4,24 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Kestrel: the window is not built yet; only the headless host runs.");
+        HeadlessOptions options;
+        try
+        {
+            options = HeadlessOptions.Parse(args);
+        }
+        catch (ArgumentException exception)
+        {
+            Console.Error.WriteLine($"kestrel: {exception.Message} (see --help)");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HeadlessOptions.HelpText);
+            return 0;
+        }
+        if (!options.Headless)
+            return Window.DesktopRunner.Run(options);
+        Console.WriteLine("Kestrel: only the window host is built on this branch.");
         return 0;
     }
 }

@@ -46,6 +46,46 @@ internal static class DemoScene
         var lampView = lampObject.GetComponent<MeshView>()!;
         lampView.SharedMaterials = new[] { lampView.SharedMaterial!, glow };
         roots.Add(lampObject);
+
+        var fire = host.CreateStagedObject("Fire");
+        fire.Transform.LocalPosition = new Vector3(-3.2f, 1.05f, 0.5f);
+        fire.Transform.LocalRotation = Rotations(Vector3.UnitY);
+        var flames = fire.AddComponent<ParticleEmitter>();
+        flames.RatePerSecond = 90f;
+        flames.Lifetime = new FloatRange(0.5f, 0.9f);
+        flames.Speed = new FloatRange(1f, 2f);
+        flames.Size = new FloatRange(0.25f, 0.45f);
+        flames.ConeAngle = 15f;
+        flames.ShapeRadius = 0.2f;
+        flames.GravityScale = -0.1f;
+        flames.StartColor = new EngineColor(1f, 0.75f, 0.25f);
+        flames.ColorOverLife = new ColorGradient(new EngineColor(1f, 1f, 1f, 1f), new EngineColor(0.9f, 0.2f, 0.1f, 0f));
+        flames.SizeOverLife = Curve.Linear(1f, 0.3f);
+        roots.Add(fire);
+
+        var comet = Shape(host, "Comet", Mesh.Sphere(0.35f), new Vector3(0f, 3f, 0f), new EngineColor(1f, 1f, 1f));
+        var orbit = comet.AddComponent<DemoOrbit>();
+        orbit.Centre = new Vector3(0f, 2.6f, 0f);
+        orbit.Radius = 2.4f;
+        var trail = comet.AddComponent<Trail>();
+        trail.Lifetime = 0.6f;
+        trail.Width = 0.3f;
+        trail.Gradient = new ColorGradient(new EngineColor(0.5f, 0.9f, 1f, 1f), new EngineColor(0.2f, 0.4f, 1f, 0f));
+        roots.Add(comet);
+
+        var rope = host.CreateStagedObject("Rope");
+        var line = rope.AddComponent<LineStrip>();
+        line.Width = 0.06f;
+        line.Gradient = new ColorGradient(new EngineColor(1f, 1f, 1f), new EngineColor(1f, 0.3f, 0.6f));
+        var points = new Vector3[12];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float t = i / (float)(points.Length - 1);
+            // A sagging rope from the tower's top to the lamp.
+            points[i] = Vector3.Lerp(new Vector3(0.6f, 2f, 0f), new Vector3(5f, 2.5f, 4f), t) - new Vector3(0f, 1.2f * 4f * t * (1f - t), 0f);
+        }
+        line.SetPositions(points);
+        roots.Add(rope);
         return roots;
     }
 
@@ -61,6 +101,21 @@ internal static class DemoScene
     }
 
     private static Quaternion Rotations(Vector3 forward) => Engine.Mathematics.Rotations.LookRotation(forward);
+
+    /// <summary>Circles its object around a centre, so the demo has something moving.</summary>
+    internal sealed class DemoOrbit : Component
+    {
+        public Vector3 Centre;
+        public float Radius = 2f;
+        public float DegreesPerSecond = 140f;
+        private float _angle;
+
+        protected override void OnFrame()
+        {
+            _angle += DegreesPerSecond * Host.Clock.DeltaTime * MathF.PI / 180f;
+            Transform.Position = Centre + new Vector3(MathF.Cos(_angle) * Radius, MathF.Sin(_angle * 2f) * 0.3f, MathF.Sin(_angle) * Radius);
+        }
+    }
 
     private sealed class Single : ISceneSource
     {

@@ -55,6 +55,8 @@ public static class DesktopRunner
         if (settings.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
+        // Effects advance in the render world's drawing step, which must come before the window draws.
+        Engine.Rendering.RenderWorld.Of(host);
         var scene = new SceneRenderer();
         var draw = new WindowDrawSystem(host, scene);
         host.AddSystem(draw);

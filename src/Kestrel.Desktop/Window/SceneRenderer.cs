@@ -7,17 +7,19 @@ using EngineColor = Kestrel.Engine.Mathematics.Color;
 
 namespace Kestrel.Desktop.Window;
 
-/// <summary>Draws the host's 3D scene (mesh renderers, seen through the main camera) with the lit shader.</summary>
+/// <summary>Draws the host's 3D scene through the main camera: solid meshes with the lit shader, then lines, trails and particles.</summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader _lit;
     private readonly GpuMeshes _meshes;
+    private readonly EffectRenderer _effects;
     private Raylib_cs.Material _material;
 
     public SceneRenderer()
     {
         _lit = new LitShader();
         _meshes = new GpuMeshes();
+        _effects = new EffectRenderer();
         _material = Raylib.LoadMaterialDefault();
         if (_lit.IsValid)
             _material.Shader = _lit.Shader;
@@ -75,11 +77,13 @@ internal sealed class SceneRenderer : IDisposable
                 DrawCalls++;
             }
         }
+        _effects.Draw(world, camera);
         Raylib.EndMode3D();
     }
 
     public void Dispose()
     {
+        _effects.Dispose();
         _meshes.Dispose();
         _lit.Dispose();
     }

@@ -7,21 +7,51 @@ namespace Kestrel.Engine.Rendering;
 /// Everything of one host that is drawn: the drawing components add themselves when they become active and
 /// enabled and leave when they stop, so the desktop host reads the lists each frame without searching the
 /// scene. A headless run keeps the lists too (they cost nothing) so tests can see what would be drawn.
+/// The world is also the system that advances trails and particles, at the frame's drawing point, on scaled
+/// game time: a host that draws should make sure it exists before adding its own drawing system.
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : IEngineSystem
 {
     private static readonly ConditionalWeakTable<EngineHost, RenderWorld> Worlds = new();
 
-    internal RenderWorld() { }
+    private readonly EngineHost _host;
 
-    /// <summary>The render world of a host, made on first use.</summary>
-    public static RenderWorld Of(EngineHost host) => Worlds.GetValue(host, static _ => new RenderWorld());
+    private RenderWorld(EngineHost host) => _host = host;
+
+    /// <summary>The render world of a host, made (and plugged into its frame loop) on first use.</summary>
+    public static RenderWorld Of(EngineHost host) => Worlds.GetValue(host, static h =>
+    {
+        var world = new RenderWorld(h);
+        h.AddSystem(world);
+        return world;
+    });
+
+    /// <summary>Runs at the frame's drawing point: every active trail and particle system advances by the frame's game time.</summary>
+    public void OnDraw() => Advance(_host.Clock.DeltaTime);
+
+    /// <summary>Advances every active trail and particle system by <paramref name="deltaTime"/> game seconds.</summary>
+    public void Advance(float deltaTime)
+    {
+        for (int i = 0; i < Trails.Count; i++)
+            Trails[i].Advance(deltaTime);
+        for (int i = 0; i < Emitters.Count; i++)
+            Emitters[i].Advance(deltaTime);
+    }
 
     /// <summary>Mesh renderers that are enabled on active objects.</summary>
     public DrawList<MeshView> Meshes { get; } = new();
 
     /// <summary>Cameras that are enabled on active objects.</summary>
     public DrawList<CameraView> Cameras { get; } = new();
+
+    /// <summary>Line renderers that are enabled on active objects.</summary>
+    public DrawList<LineStrip> Lines { get; } = new();
+
+    /// <summary>Trail renderers that are enabled on active objects.</summary>
+    public DrawList<Trail> Trails { get; } = new();
+
+    /// <summary>Particle systems that are enabled on active objects.</summary>
+    public DrawList<ParticleEmitter> Emitters { get; } = new();
 
     /// <summary>
     /// The main camera: the first active camera tagged "MainCamera", else the first active camera; null when

@@ -152,10 +152,11 @@ public sealed class UiRect : Component
         return true;
     }
 
-    /// <summary>Brings the transform's local position in line with the rectangle; the interface does this every frame too.</summary>
+    /// <summary>Brings the transform's local position in line with the rectangle (when it has a parent rectangle); the interface does this every frame too.</summary>
     internal void Place()
     {
-        if (OwnerOrNull == null || OwnCanvas != null)
+        // A canvas is placed by the interface; a rectangle with no parent rectangle has nothing to be anchored in.
+        if (OwnerOrNull == null || OwnCanvas != null || ParentRect == null)
             return;
         var position = LocalPosition;
         var t = Transform;

@@ -162,3 +162,22 @@ public class UiLayoutTests
         Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
     }
 }
+
+public class UiPlacementTests
+{
+    [Fact]
+    public void RectanglesWithoutAParentRectangle_KeepTheirTransform()
+    {
+        // A world-space panel is placed by its transform; giving it a rectangle must not move it.
+        var ui = new UiFixture();
+        var board = ui.T.Host.CreateObject("Board");
+        board.Transform.Position = new Vector3(3, 2, 1);
+        var rect = board.AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(160, 20);
+        rect.AnchoredPosition = new Vector2(5, 5);
+        board.AddComponent<UiCanvas>().Mode = CanvasMode.WorldSpace;
+        ui.T.Frame();
+        Assert.Equal(new Vector3(3, 2, 1), board.Transform.Position);
+        Assert.Equal(new Vector2(160, 20), rect.Size);
+    }
+}

@@ -60,12 +60,13 @@ internal sealed class SceneRenderer : IDisposable
         if (camera == null)
             return;
 
-        var position = camera.Transform.Position;
+        var position = camera.DrawPosition;
+        var rotation = camera.DrawRotation;
         var native = new Camera3D
         {
             Position = NativeSpace.Point(position),
-            Target = NativeSpace.Point(position + camera.Transform.Forward),
-            Up = NativeSpace.Point(camera.Transform.Up),
+            Target = NativeSpace.Point(position + Vector3.Transform(Vector3.UnitZ, rotation)),
+            Up = NativeSpace.Point(Vector3.Transform(Vector3.UnitY, rotation)),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
@@ -84,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = view.Mesh;
             if (mesh == null)
                 continue;
-            var objectMatrix = view.Transform.LocalToWorld;
+            var objectMatrix = view.DrawMatrix;
             var parts = mesh.Parts;
             for (int p = 0; p < parts.Count; p++)
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Rendering;
@@ -13,6 +14,15 @@ public sealed class MeshView : Component, IDrawListed
     private Material[]? _ownMaterials;
 
     int IDrawListed.DrawListIndex { get; set; } = -1;
+
+    /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
+    internal PoseHistory Poses;
+
+    /// <summary>Draw between the poses of the last two physics steps: for objects that physics moves.</summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>The matrix the renderer is drawn with this frame: blended between physics steps when <see cref="Interpolate"/> is on.</summary>
+    public Matrix4x4 DrawMatrix => Interpolate ? Poses.DrawMatrix(Transform, Host.Clock.Interpolation) : Transform.LocalToWorld;
 
     /// <summary>The mesh drawn; null draws nothing.</summary>
     public Mesh? Mesh
@@ -85,7 +95,11 @@ public sealed class MeshView : Component, IDrawListed
     public bool IsVisible => _mesh != null && IsActiveAndEnabled;
 
     /// <summary>Joins the render world: from now on the renderer is drawn.</summary>
-    protected internal override void OnEnable() => RenderWorld.Of(Host).Meshes.Add(this);
+    protected internal override void OnEnable()
+    {
+        Poses.Reset();
+        RenderWorld.Of(Host).Meshes.Add(this);
+    }
 
     /// <summary>Leaves the render world: the renderer is no longer drawn.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Meshes.Remove(this);

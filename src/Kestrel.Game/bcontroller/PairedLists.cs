@@ -17,7 +17,7 @@ internal static class PairedLists
 
     /// <summary>
     /// Missing lists become empty and the longer list is cut to the shorter, so element i of one always
-    /// belongs to element i of the other. Cheap enough to run before every operation.
+    /// belongs to element i of the other.
     /// </summary>
     public static (List<TKey> Keys, List<TValue> Values) Normalised<TKey, TValue>(List<TKey>? keys, List<TValue>? values)
     {

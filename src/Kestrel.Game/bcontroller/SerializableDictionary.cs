@@ -8,7 +8,7 @@ namespace BController;
 /// <summary>
 /// An ordered dictionary stored as two parallel lists, <c>_keys</c> and <c>_values</c>, which is exactly its
 /// persistent form in scenes and in the progress file. Lookups are linear: these dictionaries hold a handful
-/// of entries. Stored data is repaired on use (missing lists read as empty, the longer list is cut to the
+/// of entries. Stored data is repaired on first use (missing lists read as empty, the longer list is cut to the
 /// shorter) and a key stored twice is found at its first occurrence.
 /// </summary>
 [JsonConverter(typeof(SerializableDictionaryJsonConverter))]
@@ -16,6 +16,7 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
 {
     private List<TKey> _keys = new();
     private List<TValue> _values = new();
+    private bool _repaired;
 
     public SerializableDictionary()
     {
@@ -24,6 +25,7 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
     internal SerializableDictionary(List<TKey>? keys, List<TValue>? values)
     {
         (_keys, _values) = PairedLists.Normalised(keys, values);
+        _repaired = true;
     }
 
     /// <summary>The key list itself; writing through it skips the duplicate check.</summary>
@@ -112,10 +114,13 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    // Content files and serialisers set the lists directly, so they may be missing or of unequal length.
+    // Content files and serialisers set the lists directly, so they may be missing or of unequal length. They
+    // are repaired once, on first use; after that, callers writing through Keys and Values keep them paired.
     private void Repair()
     {
-        if (_keys == null || _values == null || _keys.Count != _values.Count)
-            (_keys, _values) = PairedLists.Normalised(_keys, _values);
+        if (_repaired)
+            return;
+        (_keys, _values) = PairedLists.Normalised(_keys, _values);
+        _repaired = true;
     }
 }

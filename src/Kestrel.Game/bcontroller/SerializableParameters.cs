@@ -12,6 +12,7 @@ public class SerializableParameters : IEnumerable<KeyValyePair<string, Behaviour
 {
     private List<string> _keys = new();
     private List<BehaviourControllerParameter> _values = new();
+    private bool _repaired;
 
     public List<string> Keys
     {
@@ -114,9 +115,13 @@ public class SerializableParameters : IEnumerable<KeyValyePair<string, Behaviour
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    // Content files and serialisers set the lists directly, so they may be missing or of unequal length. They
+    // are repaired once, on first use; after that, callers writing through Keys and Values keep them paired.
     private void Repair()
     {
-        if (_keys == null || _values == null || _keys.Count != _values.Count)
-            (_keys, _values) = PairedLists.Normalised(_keys, _values);
+        if (_repaired)
+            return;
+        (_keys, _values) = PairedLists.Normalised(_keys, _values);
+        _repaired = true;
     }
 }

@@ -196,6 +196,19 @@ public class DictionaryTests
     }
 
     [Fact]
+    public void Entries_written_through_the_lists_one_list_at_a_time_stay_paired()
+    {
+        var dictionary = Stored(new List<int> { 1, 2 }, new List<string> { "a" });
+        Assert.Equal(1, dictionary.Count); // repaired on first use
+
+        dictionary.Keys.Add(5);
+        dictionary.Values.Add("e");
+
+        Assert.Equal(new[] { 1, 5 }, dictionary.Keys);
+        Assert.Equal("e", dictionary[5]);
+    }
+
+    [Fact]
     public void Stored_parameter_lists_are_repaired_too()
     {
         var parameters = new SerializableParameters();

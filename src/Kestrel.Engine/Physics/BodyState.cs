@@ -41,6 +41,10 @@ internal sealed class BodyState
     public Vector3 ComLocal;
     public Vector3 LastPosition;
     public Quaternion LastRotation;
+    public Vector3 LastLocalPosition;
+    public Quaternion LastLocalRotation;
+    /// <summary>Bumped whenever the shapes (and so the centre of mass) were rebuilt; joints re-anchor on a change.</summary>
+    public int ShapeVersion;
     public Vector3 PreVelocity;
     public Vector3 PreAngularVelocity;
     public Vector3 ScriptVelocity;
@@ -88,6 +92,7 @@ internal sealed class BodyState
     public void RebuildShapes()
     {
         ShapesDirty = false;
+        ShapeVersion++;
         for (int i = 0; i < Rigid.Shapes.Count; i++)
             _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
         Rigid.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -149,8 +154,53 @@ internal sealed class BodyState
     {
         Rigid.Position = JitterMath.ToJ(anchorPosition + Vector3.Transform(ComLocal, anchorRotation));
         Rigid.Orientation = JitterMath.ToJ(anchorRotation);
-        LastPosition = anchorPosition;
-        LastRotation = anchorRotation;
+        RememberTransform();
+    }
+
+    /// <summary>Notes the transform as physics last saw or wrote it, so only a later write by a script counts as a move.</summary>
+    public void RememberTransform()
+    {
+        var t = Anchor.Transform;
+        LastPosition = t.Position;
+        LastRotation = t.Rotation;
+        LastLocalPosition = t.LocalPosition;
+        LastLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>Pushes the body at a world point with an impulse (no effect on kinematic or static bodies).</summary>
+    public void ApplyImpulseAt(Vector3 impulse, Vector3 point)
+    {
+        if (IsStatic || IsKinematic || Removed)
+            return;
+        Rigid.Velocity = JitterMath.ToJ(JitterMath.ToNumerics(Rigid.Velocity) + impulse * InverseMass);
+        var arm = point - JitterMath.ToNumerics(Rigid.Position);
+        var torque = JitterMath.ToJ(Vector3.Cross(arm, impulse));
+        var spin = JVector.Transform(torque, Rigid.Data.InverseInertiaWorld);
+        Rigid.AngularVelocity += spin;
+    }
+
+    /// <summary>
+    /// Where a point fixed in the object (given in its local space) is now, from the body's pose rather than the
+    /// transform, which is only written after the step.
+    /// </summary>
+    public Vector3 WorldPoint(Transform transform, Vector3 localPoint)
+    {
+        // The point's offset from the anchor in the body's frame, as of the last sync, carried by the body's current pose.
+        var worldAtSync = transform.TransformPoint(localPoint);
+        var inBody = Vector3.Transform(worldAtSync - LastPosition, Quaternion.Conjugate(LastRotation));
+        AnchorPose(out var position, out var rotation);
+        return position + Vector3.Transform(inBody, rotation);
+    }
+
+    /// <summary>0 for bodies that nothing can push (static, kinematic, movers).</summary>
+    public float InverseMass => IsStatic || IsKinematic || Removed ? 0f : 1f / (Body?.Mass ?? 1f);
+
+    /// <summary>Velocity of the body's material at a world point now.</summary>
+    public Vector3 PointVelocity(Vector3 point)
+    {
+        if (IsStatic || Removed)
+            return Vector3.Zero;
+        return JitterMath.ToNumerics(Rigid.Velocity) + Vector3.Cross(JitterMath.ToNumerics(Rigid.AngularVelocity), point - JitterMath.ToNumerics(Rigid.Position));
     }
 
     /// <summary>Where the object's origin is for the body's current pose.</summary>

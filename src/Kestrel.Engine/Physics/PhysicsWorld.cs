@@ -58,6 +58,13 @@ public sealed class PhysicsWorld : IEngineSystem
         _contacts = new ContactReporter(this);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        World.PreSubStep += OnPreSubStep;
+    }
+
+    private void OnPreSubStep(TimeStep time)
+    {
+        for (int i = 0; i < _participants.Count; i++)
+            _participants[i].BeforeSubstep(time.SubstepDt);
     }
 
     /// <summary>The physics of <paramref name="host"/>, created and added to its frame loop on first use.</summary>
@@ -409,6 +416,8 @@ public sealed class PhysicsWorld : IEngineSystem
                 moved = false;
             if (!state.IsKinematic)
             {
+                // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's move.
+                moved = moved && (t.LocalPosition != state.LastLocalPosition || t.LocalRotation != state.LastLocalRotation);
                 if (moved)
                 {
                     state.Teleport(position, rotation);
@@ -477,8 +486,7 @@ public sealed class PhysicsWorld : IEngineSystem
         state.Rigid.AngularVelocity = JitterMath.ToJ(JitterMath.AngularVelocityBetween(currentRotation, rotation, step));
         state.Rigid.SetActivationState(true);
         state.DrivenByPose = true;
-        state.LastPosition = position;
-        state.LastRotation = rotation;
+        state.RememberTransform();
     }
 
     private void BeforeStep(float step)
@@ -530,8 +538,7 @@ public sealed class PhysicsWorld : IEngineSystem
             var t = state.Anchor.Transform;
             t.SetPositionAndRotation(position, rotation);
             // Keep what the transform reports back, so rounding in the hierarchy never looks like a script's move.
-            state.LastPosition = t.Position;
-            state.LastRotation = t.Rotation;
+            state.RememberTransform();
         }
         for (int i = 0; i < _participants.Count; i++)
             _participants[i].AfterStep();
@@ -543,6 +550,9 @@ internal interface IStepParticipant
 {
     /// <summary>Runs before the simulation, after pushes were turned into velocity changes.</summary>
     void BeforeStep(float step);
+
+    /// <summary>Runs inside the simulation at the start of each sub-step; only velocities may change here.</summary>
+    void BeforeSubstep(float substep) { }
 
     /// <summary>Runs after the simulation and the write-back of poses, before contact hooks.</summary>
     void AfterStep() { }

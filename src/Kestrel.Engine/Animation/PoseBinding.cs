@@ -154,8 +154,9 @@ internal sealed class PoseBinding
                 _weightSum[c] = 0f;
                 _touched[_touchedCount++] = c;
             }
-            if (curves[i].Target == CurveTarget.Rotation && Vector4.Dot(value, _result[c]) < 0f)
-                value = -value; // keep every rotation in one hemisphere so the average takes the short way
+            // Rotations of one layer are averaged in the hemisphere of the first one, so the blend takes the short way.
+            if (curves[i].Target == CurveTarget.Rotation && Vector4.Dot(value, _weightSum[c] > 0f ? _accum[c] : _result[c]) < 0f)
+                value = -value;
             _accum[c] += value * weight;
             _weightSum[c] += weight;
         }
@@ -172,7 +173,10 @@ internal sealed class PoseBinding
             float amount = MathF.Min(1f, layerWeight * sum);
             if (_channels[c].Kind == CurveTarget.Rotation)
             {
-                var blended = Vector4.Lerp(_result[c], Vector4.Normalize(layerValue), amount);
+                layerValue = Vector4.Normalize(layerValue);
+                if (Vector4.Dot(layerValue, _result[c]) < 0f)
+                    layerValue = -layerValue;
+                var blended = Vector4.Lerp(_result[c], layerValue, amount);
                 _result[c] = Vector4.Normalize(blended);
             }
             else

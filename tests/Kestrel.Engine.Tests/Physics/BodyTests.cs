@@ -295,3 +295,23 @@ internal sealed class MoveEveryStep : Component
 
     protected internal override void OnPhysicsStep() => Transform.Position += Velocity * Host.Clock.DeltaTime;
 }
+
+public class FastBodyTests
+{
+    [Fact]
+    public void A_fast_small_projectile_with_continuous_collision_is_stopped_by_a_thin_wall()
+    {
+        var scene = new PhysicsScene(0.02f);
+        scene.World.Gravity = System.Numerics.Vector3.Zero;
+        var wall = scene.Host.CreateObject("wall");
+        wall.Transform.Position = new System.Numerics.Vector3(5f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(0.1f, 4f, 4f);
+        var bullet = scene.Sphere(System.Numerics.Vector3.Zero, radius: 0.05f, mass: 0.01f, name: "bullet");
+        bullet.ContinuousCollision = true;
+        bullet.Velocity = new System.Numerics.Vector3(200f, 0f, 0f);
+
+        scene.Steps(10);
+
+        Assert.True(bullet.Transform.Position.X < 5f, $"the bullet went through to {bullet.Transform.Position.X}");
+    }
+}

@@ -1,6 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Kestrel.Engine.Core;
+
 namespace Kestrel.Bench;
 
+/// <summary>
+/// Times the engine's frame loop on a headless host: a scene of busy components, a fixed 1/60 s delta,
+/// the default physics step. Reports per-frame time and the managed bytes allocated per frame, which
+/// should be zero in steady play.
+/// The warm-up is long enough for the runtime to have recompiled the hot engine methods; with a short one
+/// (--warmup 500) the first few hundred measured frames run unoptimised code and set the high percentiles.
+/// </summary>
 internal static class Program
 {
-    private static int Main() => 0;
+    private const float Delta = 1f / 60f;
+
+    private static int Main(string[] args)
+    {
+        int objects = 1000;
+        int frames = 10000;
+        int warmUp = 3000;
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            string name = args[i];
+            string? text = i + 1 < args.Length ? args[i + 1] : null;
+            int value = 0;
+            bool ok = text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= 0;
+            if (ok && name == "--objects" && value > 0)
+                objects = value;
+            else if (ok && name == "--frames" && value > 0)
+                frames = value;
+            else if (ok && name == "--warmup")
+                warmUp = value;
+            else
+            {
+                Console.Error.WriteLine($"usage: Kestrel.Bench [--objects N] [--frames N] [--warmup N]  (cannot use '{name} {text}')");
+                return 2;
+            }
+        }
+
+        var host = new EngineHost();
+        var kinds = Enum.GetValues<WaitKind>();
+        for (int i = 0; i < objects; i++)
+        {
+            var obj = host.CreateObject("Busy " + i.ToString(CultureInfo.InvariantCulture));
+            obj.AddComponent<BusyComponent>().Kind = kinds[i % kinds.Length];
+        }
+
+        host.RunFrames(warmUp, Delta);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var ticks = new long[frames];
+        long bytes = Measure(host, ticks);
+        host.Shutdown();
+
+        Array.Sort(ticks);
+        double total = 0;
+        foreach (long t in ticks)
+            total += t;
+        int p99Index = Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1);
+        double bytesPerFrame = (double)bytes / frames;
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "frames:               {0:N0}", frames));
+        Console.WriteLine(string.Format(inv, "objects:              {0:N0}", objects));
+        Console.WriteLine(string.Format(inv, "warm-up frames:       {0:N0}", warmUp));
+        Console.WriteLine(string.Format(inv, "mean per frame:       {0:F1} µs", Micros(total / frames)));
+        Console.WriteLine(string.Format(inv, "99th percentile:      {0:F1} µs", Micros(ticks[p99Index])));
+        Console.WriteLine(string.Format(inv, "max:                  {0:F1} µs", Micros(ticks[^1])));
+        Console.WriteLine(string.Format(inv, "allocated per frame:  {0:F1} bytes ({1:N0} bytes in total)", bytesPerFrame, bytes));
+        Console.WriteLine("0 bytes per frame: " + (bytes == 0 ? "yes" : "no"));
+        return 0;
+    }
+
+    /// <summary>Runs one timed frame per slot of <paramref name="ticks"/>; returns the managed bytes allocated meanwhile.</summary>
+    // Compiled optimised from the start: a loop that is only entered once otherwise runs through the
+    // runtime's on-stack replacement, whose switch-over allocates a few bytes that are not the engine's.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static long Measure(EngineHost host, long[] ticks)
+    {
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ticks.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            host.RunFrame(Delta);
+            ticks[i] = Stopwatch.GetTimestamp() - start;
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    }
+
+    private static double Micros(double ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
 }

@@ -1,6 +1,7 @@
 using Kestrel.Engine.Content;
 using Kestrel.Engine.Diagnostics;
 using Kestrel.Engine.Input;
+using Kestrel.Engine.Services;
 using Kestrel.Engine.Tasks;
 
 namespace Kestrel.Engine.Core;
@@ -17,11 +18,17 @@ public sealed class EngineHost
     private readonly HashSet<object> _sharedAssets = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> _rootScratch = new();
     private bool _shutDown;
+    private StoredSettings? _settings;
 
-    /// <summary>Creates a host with an empty scene. It becomes <see cref="Current"/> on this thread.</summary>
-    public EngineHost(Log? log = null)
+    /// <summary>
+    /// Creates a host with an empty scene. It becomes <see cref="Current"/> on this thread. The data folder is
+    /// <paramref name="dataFolder"/> when given, else the per-user one; nothing is written there until the game stores something.
+    /// </summary>
+    public EngineHost(Log? log = null, string? dataFolder = null)
     {
         Log = log ?? new Log();
+        Data = new DataFolder(DataFolder.Resolve(dataFolder));
+        Random = new GameRandom();
         Clock = new GameClock();
         Pointer = new PointerInput();
         Lifecycle = new Lifecycle(this);
@@ -46,6 +53,15 @@ public sealed class EngineHost
 
     /// <summary>Scene loading by build index.</summary>
     public SceneManager Scenes { get; }
+
+    /// <summary>The per-user data folder (saves, stored settings, the log file).</summary>
+    public DataFolder Data { get; }
+
+    /// <summary>Whole numbers stored by key, written through at once; the file is "settings.json" in the data folder.</summary>
+    public StoredSettings Settings => _settings ??= new StoredSettings(Data.PathOf("settings.json"), Log);
+
+    /// <summary>The shared random generator; seeding it makes what follows reproducible.</summary>
+    public GameRandom Random { get; }
 
     /// <summary>The last content failure of a scene load, for the host to show; null when none happened.</summary>
     public ContentException? LastContentFailure { get; private set; }

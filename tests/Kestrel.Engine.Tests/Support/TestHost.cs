@@ -12,11 +12,13 @@ internal sealed class TestHost
     {
         Log = new Log();
         Log.AddSink(Captured);
-        Host = new EngineHost(Log);
+        DataFolder = Path.Combine(Path.GetTempPath(), "kestrel-tests", Guid.NewGuid().ToString("N"));
+        Host = new EngineHost(Log, DataFolder);
         Recorder.Journal = Journal;
     }
 
     public EngineHost Host { get; }
+    public string DataFolder { get; }
     public Log Log { get; }
     public MemoryLogSink Captured { get; } = new();
     public List<string> Journal { get; } = new();

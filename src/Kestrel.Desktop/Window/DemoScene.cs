@@ -1,0 +1,126 @@
+using System.Numerics;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Rendering;
+using EngineColor = Kestrel.Engine.Mathematics.Color;
+
+namespace Kestrel.Desktop.Window;
+
+/// <summary>A small scene built in code, showing every primitive under the lit shader, for the window's first run and its screenshot test.</summary>
+internal static class DemoScene
+{
+    /// <summary>A build list holding the demo scene only.</summary>
+    public static ISceneSource Source() => new Single();
+
+    /// <summary>Stages the demo's objects.</summary>
+    public static IReadOnlyList<SceneObject> Build(EngineHost host)
+    {
+        var roots = new List<SceneObject>();
+
+        var camera = host.CreateStagedObject("Main Camera");
+        camera.Tag = CameraView.MainCameraTag;
+        camera.Transform.LocalPosition = new Vector3(0f, 4.5f, -11f);
+        camera.Transform.LocalRotation = Rotations(new Vector3(0f, 1.6f, 0f) - camera.Transform.LocalPosition);
+        var view = camera.AddComponent<CameraView>();
+        view.FieldOfView = 50f;
+        roots.Add(camera);
+
+        roots.Add(Shape(host, "Ground", Mesh.Plane(24f, 24f), new Vector3(0f, 0f, 4f), new EngineColor(0.42f, 0.55f, 0.38f)));
+
+        var tower = Shape(host, "Tower", Mesh.Box(new Vector3(1.2f, 2f, 1.2f)), new Vector3(0f, 1f, 0f), new EngineColor(0.82f, 0.78f, 0.70f));
+        var top = Shape(host, "Top", Mesh.Sphere(), new Vector3(0f, 2f, 0f), new EngineColor(0.95f, 0.75f, 0.2f));
+        top.Transform.SetParent(tower.Transform, keepWorldPlacement: false);
+        top.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        roots.Add(tower);
+
+        roots.Add(Shape(host, "Crate", Mesh.Box(), new Vector3(-3.2f, 0.5f, 0.5f), new EngineColor(0.85f, 0.25f, 0.2f), yaw: 30f));
+        roots.Add(Shape(host, "Ball", Mesh.Sphere(1.4f), new Vector3(3.2f, 0.7f, 0.8f), new EngineColor(0.2f, 0.45f, 0.9f)));
+        roots.Add(Shape(host, "Pill", Mesh.Capsule(0.8f, 2.2f), new Vector3(-1.8f, 1.1f, -2.2f), new EngineColor(0.65f, 0.35f, 0.85f)));
+        roots.Add(Shape(host, "Drum", Mesh.Cylinder(1.2f, 1.4f), new Vector3(1.9f, 0.7f, -2.4f), new EngineColor(0.25f, 0.7f, 0.45f)));
+
+        var lamp = new Mesh("Lamp",
+            new MeshPart(MeshShape.Cylinder, new Vector3(0.15f, 2.4f, 0.15f), new Vector3(0f, 1.2f, 0f), Quaternion.Identity),
+            new MeshPart(MeshShape.Sphere, new Vector3(0.5f), new Vector3(0f, 2.55f, 0f), Quaternion.Identity));
+        var lampObject = Shape(host, "Lamp", lamp, new Vector3(5f, 0f, 4f), new EngineColor(0.3f, 0.3f, 0.32f));
+        var glow = Material.Lit(new EngineColor(1f, 0.9f, 0.5f));
+        glow.SetColor(Material.EmissionProperty, new EngineColor(0.6f, 0.5f, 0.2f));
+        var lampView = lampObject.GetComponent<MeshView>()!;
+        lampView.SharedMaterials = new[] { lampView.SharedMaterial!, glow };
+        roots.Add(lampObject);
+
+        var fire = host.CreateStagedObject("Fire");
+        fire.Transform.LocalPosition = new Vector3(-3.2f, 1.05f, 0.5f);
+        fire.Transform.LocalRotation = Rotations(Vector3.UnitY);
+        var flames = fire.AddComponent<ParticleEmitter>();
+        flames.RatePerSecond = 90f;
+        flames.Lifetime = new FloatRange(0.5f, 0.9f);
+        flames.Speed = new FloatRange(1f, 2f);
+        flames.Size = new FloatRange(0.25f, 0.45f);
+        flames.ConeAngle = 15f;
+        flames.ShapeRadius = 0.2f;
+        flames.GravityScale = -0.1f;
+        flames.StartColor = new EngineColor(1f, 0.75f, 0.25f);
+        flames.ColorOverLife = new ColorGradient(new EngineColor(1f, 1f, 1f, 1f), new EngineColor(0.9f, 0.2f, 0.1f, 0f));
+        flames.SizeOverLife = Curve.Linear(1f, 0.3f);
+        roots.Add(fire);
+
+        var comet = Shape(host, "Comet", Mesh.Sphere(0.35f), new Vector3(0f, 3f, 0f), new EngineColor(1f, 1f, 1f));
+        var orbit = comet.AddComponent<DemoOrbit>();
+        orbit.Centre = new Vector3(0f, 2.6f, 0f);
+        orbit.Radius = 2.4f;
+        var trail = comet.AddComponent<Trail>();
+        trail.Lifetime = 0.6f;
+        trail.Width = 0.3f;
+        trail.Gradient = new ColorGradient(new EngineColor(0.5f, 0.9f, 1f, 1f), new EngineColor(0.2f, 0.4f, 1f, 0f));
+        roots.Add(comet);
+
+        var rope = host.CreateStagedObject("Rope");
+        var line = rope.AddComponent<LineStrip>();
+        line.Width = 0.06f;
+        line.Gradient = new ColorGradient(new EngineColor(1f, 1f, 1f), new EngineColor(1f, 0.3f, 0.6f));
+        var points = new Vector3[12];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float t = i / (float)(points.Length - 1);
+            // A sagging rope from the tower's top to the lamp.
+            points[i] = Vector3.Lerp(new Vector3(0.6f, 2f, 0f), new Vector3(5f, 2.5f, 4f), t) - new Vector3(0f, 1.2f * 4f * t * (1f - t), 0f);
+        }
+        line.SetPositions(points);
+        roots.Add(rope);
+        return roots;
+    }
+
+    private static SceneObject Shape(EngineHost host, string name, Mesh mesh, Vector3 position, EngineColor color, float yaw = 0f)
+    {
+        var obj = host.CreateStagedObject(name);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var view = obj.AddComponent<MeshView>();
+        view.Mesh = mesh;
+        view.SharedMaterial = Material.Lit(color, name);
+        return obj;
+    }
+
+    private static Quaternion Rotations(Vector3 forward) => Engine.Mathematics.Rotations.LookRotation(forward);
+
+    /// <summary>Circles its object around a centre, so the demo has something moving.</summary>
+    internal sealed class DemoOrbit : Component
+    {
+        public Vector3 Centre;
+        public float Radius = 2f;
+        public float DegreesPerSecond = 140f;
+        private float _angle;
+
+        protected override void OnFrame()
+        {
+            _angle += DegreesPerSecond * Host.Clock.DeltaTime * MathF.PI / 180f;
+            Transform.Position = Centre + new Vector3(MathF.Cos(_angle) * Radius, MathF.Sin(_angle * 2f) * 0.3f, MathF.Sin(_angle) * Radius);
+        }
+    }
+
+    private sealed class Single : ISceneSource
+    {
+        public int Count => 1;
+        public string NameOf(int index) => "demo (built in code)";
+        public IReadOnlyList<SceneObject> Stage(EngineHost host, int index) => Build(host);
+    }
+}

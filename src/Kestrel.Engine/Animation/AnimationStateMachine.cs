@@ -209,7 +209,11 @@ public sealed class AnimationStateMachine : Component
     /// <summary>The weight of a layer, in [0, 1].</summary>
     public float GetLayerWeight(int layer) => LayerAt(layer).Weight;
 
-    /// <summary>Sets the weight of a layer; values outside [0, 1] are clamped, NaN is refused.</summary>
+    /// <summary>
+    /// Sets the weight of a layer; values outside [0, 1] are clamped, NaN is refused. The first layer's weight
+    /// counts too: below 1 it blends with the pose the targets had when the machine took its asset (a machine
+    /// added to a fallen ragdoll fades in from the fallen pose).
+    /// </summary>
     public void SetLayerWeight(int layer, float weight)
     {
         if (float.IsNaN(weight))

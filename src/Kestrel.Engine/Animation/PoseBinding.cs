@@ -216,7 +216,11 @@ internal sealed class PoseBinding
         {
             var channel = channels[c];
             if (channel.Kind == CurveTarget.Active)
-                channel.Transform!.Owner.SetActive(_result[c].X >= 0.5f);
+            {
+                var owner = channel.Transform!.Owner;
+                if (!owner.IsDestroyed)
+                    owner.SetActive(_result[c].X >= 0.5f);
+            }
             else if (channel.Kind == CurveTarget.Member && channel.Component is { IsDestroyed: false } component)
                 channel.Member!.Set(component, _result[c]);
         }

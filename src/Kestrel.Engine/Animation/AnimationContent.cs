@@ -11,7 +11,6 @@ public static class AnimationContent
         IncludeFields = true,
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
     };
 
     /// <summary>A prepared clip from <paramref name="json"/>; <paramref name="file"/> names it in errors.</summary>

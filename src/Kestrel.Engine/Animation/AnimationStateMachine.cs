@@ -18,6 +18,7 @@ public sealed class AnimationStateMachine : Component
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private AnimationGraphAsset? _graph;
     private float _speed = 1f;
+    private bool? _unscaledTime;
 
     /// <summary>
     /// The state machine asset, prepared. Giving a different asset puts the targets of the old one back to the
@@ -36,9 +37,9 @@ public sealed class AnimationStateMachine : Component
             _runtime.Value = null;
             _graph = value;
             _warned.Clear();
+            _unscaledTime = null;
             if (value != null)
             {
-                UnscaledTime = value.UnscaledTime;
                 OwnerOrNull?.Host.RegisterSharedAsset(value);
                 if (Created)
                     EnsureRuntime();
@@ -46,8 +47,15 @@ public sealed class AnimationStateMachine : Component
         }
     }
 
-    /// <summary>True: the machine advances by the real frame time, so it animates while the game is paused. Set from the asset when it is given.</summary>
-    public bool UnscaledTime { get; set; }
+    /// <summary>
+    /// True: the machine advances by the real frame time, so it animates while the game is paused. Follows the
+    /// asset's flag until set here; giving another asset follows that asset's flag again.
+    /// </summary>
+    public bool UnscaledTime
+    {
+        get => _unscaledTime ?? _graph?.UnscaledTime ?? false;
+        set => _unscaledTime = value;
+    }
 
     /// <summary>Playback speed multiplier, a finite number at or above 0; 0 freezes the machine (transitions whose conditions hold still fire).</summary>
     public float Speed
@@ -201,7 +209,11 @@ public sealed class AnimationStateMachine : Component
     /// <summary>The weight of a layer, in [0, 1].</summary>
     public float GetLayerWeight(int layer) => LayerAt(layer).Weight;
 
-    /// <summary>Sets the weight of a layer; values outside [0, 1] are clamped, NaN is refused.</summary>
+    /// <summary>
+    /// Sets the weight of a layer; values outside [0, 1] are clamped, NaN is refused. The first layer's weight
+    /// counts too: below 1 it blends with the pose the targets had when the machine took its asset (a machine
+    /// added to a fallen ragdoll fades in from the fallen pose).
+    /// </summary>
     public void SetLayerWeight(int layer, float weight)
     {
         if (float.IsNaN(weight))

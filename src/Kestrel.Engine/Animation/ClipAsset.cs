@@ -74,6 +74,13 @@ public sealed class CurveAsset
     /// <summary>"linear", "smooth" (eases through every key without overshooting) or "step".</summary>
     public string Interpolation = "linear";
 
+    /// <summary>
+    /// True: the keys are relative to the value the target had when the machine took its asset (added to a
+    /// position or member, multiplying a scale, turning on top of a rotation), so one clip serves targets placed
+    /// anywhere. Not for active flags.
+    /// </summary>
+    public bool Relative;
+
     /// <summary>The keys, in increasing time.</summary>
     public List<KeyAsset> Keys = new();
 }

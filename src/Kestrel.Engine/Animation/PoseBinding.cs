@@ -121,6 +121,13 @@ internal sealed class PoseBinding
         _ => member!.Get(component!),
     };
 
+    private static Vector4 OnTopOf(CurveTarget kind, Vector4 captured, Vector4 value) => kind switch
+    {
+        CurveTarget.Scale => captured * value,
+        CurveTarget.Rotation => ToVector(ToQuaternion(captured) * ToQuaternion(value)),
+        _ => captured + value,
+    };
+
     private static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     private static Quaternion ToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
@@ -147,6 +154,8 @@ internal sealed class PoseBinding
             if (c < 0)
                 continue;
             var value = curves[i].Sample(time);
+            if (curves[i].Relative)
+                value = OnTopOf(curves[i].Target, _defaults[c], value);
             if (_stamp[c] != _currentStamp)
             {
                 _stamp[c] = _currentStamp;
@@ -207,7 +216,11 @@ internal sealed class PoseBinding
         {
             var channel = channels[c];
             if (channel.Kind == CurveTarget.Active)
-                channel.Transform!.Owner.SetActive(_result[c].X >= 0.5f);
+            {
+                var owner = channel.Transform!.Owner;
+                if (!owner.IsDestroyed)
+                    owner.SetActive(_result[c].X >= 0.5f);
+            }
             else if (channel.Kind == CurveTarget.Member && channel.Component is { IsDestroyed: false } component)
                 channel.Member!.Set(component, _result[c]);
         }

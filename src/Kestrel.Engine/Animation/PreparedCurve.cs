@@ -38,6 +38,7 @@ internal sealed class PreparedCurve
     public MemberAccess? Member { get; private init; }
     public int Width { get; private init; }
     public Interpolation Interpolation { get; private init; }
+    public bool Relative { get; private init; }
     public float LastTime => _times[^1];
 
     /// <summary>The key index holding <paramref name="time"/>: the last key at or before it (0 before the first).</summary>
@@ -158,6 +159,8 @@ internal sealed class PreparedCurve
         };
         if (discrete)
             interpolation = Interpolation.Step;
+        if (curve.Relative && target == CurveTarget.Active)
+            throw ContentException.At(file, where, "relative", "an active flag cannot be relative");
 
         var keys = curve.Keys;
         if (keys == null || keys.Count == 0)
@@ -191,6 +194,7 @@ internal sealed class PreparedCurve
             Member = member,
             Width = width,
             Interpolation = interpolation,
+            Relative = curve.Relative,
             _times = times,
             _values = values,
         };

@@ -131,3 +131,30 @@ public class ClipTests
         Assert.Equal(3f, arm.LocalPosition.X, 3);
     }
 }
+
+public class RelativeCurveTests
+{
+    [Fact]
+    public void RelativeCurves_MoveScaleAndTurnFromWhereTheTargetStood()
+    {
+        var t = new TestHost();
+        var clip = Clip("nudge", 1f, false,
+            new CurveAsset { Path = "Arm", Property = "position", Relative = true, Keys = { Key(0f, 0f, 0f, 0f), Key(1f, 0f, 2f, 0f) } },
+            new CurveAsset { Path = "Arm", Property = "scale", Relative = true, Keys = { Key(0f, 1f, 1f, 1f), Key(1f, 2f, 2f, 2f) } },
+            new CurveAsset { Path = "Arm", Property = "rotation", Relative = true, Keys = { Key(0f, 0f, 90f, 0f) } },
+            new CurveAsset { Path = "Arm", Component = "Fader", Property = "Alpha", Relative = true, Keys = { Key(0f, -0.5f) } });
+        var graph = Graph(new[] { clip }, Array.Empty<ParameterAsset>(), Layer("Base", "N", new[] { State("N", "nudge") }));
+        var body = t.Host.CreateObject("Body");
+        var arm = t.Host.CreateObject("Arm", body.Transform);
+        arm.Transform.LocalPosition = new Vector3(5f, 1f, 0f);
+        arm.Transform.LocalScale = new Vector3(3f, 1f, 1f);
+        arm.Transform.LocalRotation = Rotations.FromEuler(0f, 45f, 0f);
+        var fader = arm.AddComponent<Fader>();
+        body.AddComponent<AnimationStateMachine>().Graph = graph;
+        t.Frame(60);
+        Assert.Equal(new Vector3(5f, 3f, 0f), arm.Transform.LocalPosition);
+        Assert.Equal(new Vector3(6f, 2f, 2f), arm.Transform.LocalScale);
+        Assert.True(Rotations.Angle(arm.Transform.LocalRotation, Rotations.FromEuler(0f, 135f, 0f)) < 0.01f);
+        Assert.Equal(0.5f, fader.Alpha, 5);
+    }
+}

@@ -195,14 +195,17 @@ public class StateMachineControlTests
     }
 
     [Theory]
-    [InlineData(false, 0f)]
-    [InlineData(true, 5f)]
-    public void DuringAPause_OnlyUnscaledMachinesAnimate(bool unscaled, float expectedX)
+    [InlineData(false, null, 0f)]
+    [InlineData(true, null, 5f)]
+    [InlineData(false, true, 5f)] // code may ask for it on a machine whose asset does not
+    [InlineData(true, false, 0f)]
+    public void DuringAPause_OnlyUnscaledMachinesAnimate(bool assetUnscaled, bool? setByCode, float expectedX)
     {
         var t = new TestHost();
         t.Host.Clock.TimeScale = 0f;
-        var (machine, arm) = Rig(t.Host, BarGraph(unscaled));
-        Assert.Equal(unscaled, machine.UnscaledTime);
+        var (machine, arm) = Rig(t.Host, BarGraph(assetUnscaled));
+        if (setByCode is bool unscaled)
+            machine.UnscaledTime = unscaled;
         t.Frame(30);
         Assert.Equal(expectedX, arm.LocalPosition.X, 3);
     }

@@ -1,15 +1,28 @@
 using System.Numerics;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Rendering;
+using Kestrel.Engine.Ui;
 using EngineColor = Kestrel.Engine.Mathematics.Color;
 
 namespace Kestrel.Desktop.Window;
 
 /// <summary>A small scene built in code, showing every primitive under the lit shader, for the window's first run and its screenshot test.</summary>
-internal static class DemoScene
+public static class DemoScene
 {
+    /// <summary>The interface panel's rectangle in pixels from the top left of a 1280 × 720 screen: x, y, width, height.</summary>
+    public static readonly (int X, int Y, int Width, int Height) PanelPixels = (24, 24, 380, 150);
+
+    /// <summary>The panel's colour.</summary>
+    public static readonly EngineColor PanelColor = new(0.10f, 0.14f, 0.30f);
+
+    /// <summary>The title's box inside the panel, in the same pixels as <see cref="PanelPixels"/>.</summary>
+    public static readonly (int X, int Y, int Width, int Height) TitlePixels = (36, 24, 356, 75);
+
     /// <summary>A build list holding the demo scene only.</summary>
     public static ISceneSource Source() => new Single();
+
+    /// <summary>The object the tower's top sphere is, for checks of where it is drawn.</summary>
+    public const string TopName = "Top";
 
     /// <summary>Stages the demo's objects.</summary>
     public static IReadOnlyList<SceneObject> Build(EngineHost host)
@@ -86,7 +99,80 @@ internal static class DemoScene
         }
         line.SetPositions(points);
         roots.Add(rope);
+
+        roots.Add(Hud(host));
+        roots.Add(HealthBar(host, new Vector3(3.2f, 1.75f, 0.8f), 0.4f));
         return roots;
+    }
+
+    private static SceneObject Hud(EngineHost host)
+    {
+        var hud = host.CreateStagedObject("HUD");
+        hud.AddComponent<UiRect>();
+        hud.AddComponent<UiCanvas>();
+
+        var panel = Element(host, hud, "Panel", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1),
+            new Vector2(PanelPixels.X, -PanelPixels.Y), new Vector2(PanelPixels.Width, PanelPixels.Height));
+        panel.AddComponent<UiImage>().Color = PanelColor;
+
+        var title = Element(host, panel, "Title", new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24, 0));
+        var titleText = title.AddComponent<UiText>();
+        titleText.Text = "关卡 3";
+        titleText.FontSize = 56;
+        titleText.Alignment = TextAlignment.MiddleLeft;
+
+        var barBack = Element(host, panel, "Health", new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24, -30));
+        barBack.AddComponent<UiImage>().Color = new EngineColor(0.05f, 0.06f, 0.1f);
+        var barFill = Element(host, barBack, "Fill", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-6, -6));
+        var fill = barFill.AddComponent<UiImage>();
+        fill.Color = new EngineColor(0.35f, 0.85f, 0.4f);
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0.65f;
+
+        var retry = Element(host, hud, "Retry", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(260, 84));
+        retry.AddComponent<UiImage>().Color = new EngineColor(0.95f, 0.55f, 0.15f);
+        retry.AddComponent<UiButton>();
+        var label = Element(host, retry, "Label", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var labelText = label.AddComponent<UiText>();
+        labelText.Text = "再试一次";
+        labelText.FontSize = 40;
+
+        var ring = Element(host, hud, "Ring", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(90, 90));
+        var ringImage = ring.AddComponent<UiImage>();
+        ringImage.Color = new EngineColor(1f, 0.85f, 0.2f, 0.9f);
+        ringImage.Fill = FillMethod.Radial;
+        ringImage.FillAmount = 0.7f;
+        return hud;
+    }
+
+    private static SceneObject HealthBar(EngineHost host, Vector3 position, float amount)
+    {
+        var board = host.CreateStagedObject("Ball HP");
+        board.Transform.LocalPosition = position;
+        board.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var rect = board.AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(160, 26);
+        board.AddComponent<UiCanvas>().Mode = CanvasMode.WorldSpace;
+        board.AddComponent<UiImage>().Color = new EngineColor(0.1f, 0.1f, 0.12f);
+        var bar = Element(host, board, "Bar", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-6, -6));
+        var image = bar.AddComponent<UiImage>();
+        image.Color = new EngineColor(0.9f, 0.2f, 0.2f);
+        image.Fill = FillMethod.Horizontal;
+        image.FillAmount = amount;
+        return board;
+    }
+
+    private static SceneObject Element(EngineHost host, SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    {
+        var obj = host.CreateStagedObject(name);
+        obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = sizeDelta;
+        return obj;
     }
 
     private static SceneObject Shape(EngineHost host, string name, Mesh mesh, Vector3 position, EngineColor color, float yaw = 0f)

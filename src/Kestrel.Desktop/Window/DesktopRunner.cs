@@ -23,7 +23,8 @@ public static class DesktopRunner
     /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run.</summary>
     public const string ScreenshotVariable = "KESTREL_SCREENSHOT";
 
-    private const double FrameSeconds = 1.0 / 60.0;
+    /// <summary>The content folder copied next to the executable.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Runs until the window closes or the options' frame count is reached; returns the process exit code.</summary>
     public static int Run(HeadlessOptions options) => Run(options, DemoScene.Source());
@@ -55,10 +56,12 @@ public static class DesktopRunner
         if (settings.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
-        // Effects advance in the render world's drawing step, which must come before the window draws.
+        // Effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
         Engine.Rendering.RenderWorld.Of(host);
+        Engine.Ui.UiWorld.Of(host);
         var scene = new SceneRenderer();
-        var draw = new WindowDrawSystem(host, scene);
+        var ui = new UiRenderer(ContentRoot, log);
+        var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
         var input = new InputPump();
         int exitCode = Success;
@@ -81,6 +84,7 @@ public static class DesktopRunner
             settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             if (settings.TrySave(host.Data) is string problem)
                 log.Warning($"The window size was not saved: {problem}");
+            ui.Dispose();
             scene.Dispose();
             Raylib.CloseWindow();
         }
@@ -124,7 +128,8 @@ public static class DesktopRunner
                 }
                 return Success;
             }
-            input.PollUntil(host.Pointer, clock, frameStart + FrameSeconds);
+            int rate = host.Clock.TargetFrameRate;
+            input.PollUntil(host.Pointer, clock, frameStart + (rate > 0 ? 1.0 / rate : 0.0));
         }
         return Success;
     }

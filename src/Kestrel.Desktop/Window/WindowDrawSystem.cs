@@ -8,11 +8,13 @@ internal sealed class WindowDrawSystem : IEngineSystem
 {
     private readonly EngineHost _host;
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
 
-    public WindowDrawSystem(EngineHost host, SceneRenderer scene)
+    public WindowDrawSystem(EngineHost host, SceneRenderer scene, UiRenderer ui)
     {
         _host = host;
         _scene = scene;
+        _ui = ui;
     }
 
     /// <summary>A file to write this frame's picture to; cleared once written.</summary>
@@ -26,6 +28,7 @@ internal sealed class WindowDrawSystem : IEngineSystem
         Raylib.BeginDrawing();
         Raylib.ClearBackground(NativeSpace.Color(SceneRenderer.Background(_host)));
         _scene.Draw(_host);
+        _ui.Draw(_host);
         if (CapturePath != null)
         {
             CaptureError = ScreenCapture.Save(CapturePath);

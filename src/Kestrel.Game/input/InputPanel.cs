@@ -89,13 +89,14 @@ public sealed class InputPanel : Component
 
     /// <summary>
     /// The world point under a screen position. Until the camera and ray casts reach the engine every touch
-    /// is a free point on the level's plane: the screen position at the main hero's depth (the last one
-    /// known once no hero lives, 0 before any), so a touch can always start the level.
+    /// is a free point on the level's plane: the screen position at the main hero's depth. A dead hero's body
+    /// still marks the plane; once even that is gone the last depth known is used (0 before any), so a touch
+    /// can always start the level.
     /// </summary>
     private bool GetInputData(Vector2 screenPosition, out InputData inputData)
     {
         var hero = GeneralObjects.Instance?.PlayerController;
-        if (hero != null && hero.IsAlive)
+        if (hero != null && !hero.IsDestroyed)
             _lastDepth = hero.Position.Z;
         inputData = new InputData(new Vector3(screenPosition.X, screenPosition.Y, _lastDepth), null);
         return true;

@@ -143,3 +143,25 @@ public class StateCallbackTests
         Assert.Equal(0f, arm.LocalPosition.X);
     }
 }
+
+public sealed class UnbuildableCallback : StateCallback
+{
+    public UnbuildableCallback() => throw new InvalidOperationException("no");
+}
+
+public class StateCallbackCreationTests
+{
+    [Fact]
+    public void ACallbackThatCannotBeMade_IsLoggedAndLeftOut()
+    {
+        var journal = JournalCallback.Journal = new List<string>();
+        var t = new TestHost();
+        var graph = Graph(new[] { Hold("a", 2f) }, Array.Empty<ParameterAsset>(),
+            Layer("Base", "A", new[] { State("A", "a", 1f, nameof(UnbuildableCallback), nameof(JournalCallback)) }));
+        var (_, arm) = Rig(t.Host, graph);
+        t.Frame();
+        Assert.Contains("UnbuildableCallback for 'Base.A' on 'Body' could not be created: no", Assert.Single(t.Errors));
+        Assert.Equal("enter Base.A@0 0", journal[0]);
+        Assert.Equal(2f, arm.LocalPosition.X);
+    }
+}

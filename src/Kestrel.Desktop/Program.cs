@@ -21,7 +21,6 @@ internal static class Program
         }
         if (!options.Headless)
             return Window.DesktopRunner.Run(options);
-        Console.WriteLine("Kestrel: only the window host is built on this branch.");
-        return 0;
+        return HeadlessRunner.Run(options, Console.Out, GameBootstrap.ContentRoot);
     }
 }

@@ -9,13 +9,14 @@ namespace Kestrel.Engine.Core;
 /// </summary>
 public sealed class ActionList
 {
-    private readonly List<Action> _actions = new();
+    // Calls bound from data stay data (target, method, arguments) so a clone can point them at its own components.
+    private readonly List<Entry> _actions = new();
 
     /// <summary>Number of actions in the list.</summary>
     public int Count => _actions.Count;
 
-    /// <summary>Appends an action from code.</summary>
-    public void Add(Action action) => _actions.Add(action ?? throw new ArgumentNullException(nameof(action)));
+    /// <summary>Appends an action from code. Clones of the list leave such actions out: they belong to the code that added them.</summary>
+    public void Add(Action action) => _actions.Add(new Entry(action ?? throw new ArgumentNullException(nameof(action)), null, null, Array.Empty<object?>()));
 
     /// <summary>
     /// Appends a call of <paramref name="methodName"/> on <paramref name="target"/>: an instance method with no
@@ -30,7 +31,17 @@ public sealed class ActionList
         object?[] arguments = method.GetParameters().Length == 0
             ? Array.Empty<object?>()
             : new[] { ConvertArgument(argument, method.GetParameters()[0].ParameterType, methodName) };
-        _actions.Add(() => method.Invoke(target, arguments));
+        _actions.Add(new Entry(null, target, method, arguments));
+    }
+
+    /// <summary>A copy of the data-bound calls with each target passed through <paramref name="remap"/>.</summary>
+    internal ActionList CopyBound(Func<Component, Component> remap)
+    {
+        var copy = new ActionList();
+        foreach (var entry in _actions)
+            if (entry.Target != null)
+                copy._actions.Add(entry with { Target = remap(entry.Target) });
+        return copy;
     }
 
     /// <summary>Removes every action.</summary>
@@ -42,9 +53,13 @@ public sealed class ActionList
         int count = _actions.Count;
         for (int i = 0; i < count && i < _actions.Count; i++)
         {
+            var entry = _actions[i];
             try
             {
-                _actions[i]();
+                if (entry.Code != null)
+                    entry.Code();
+                else
+                    entry.Method!.Invoke(entry.Target, entry.Arguments);
             }
             catch (TargetInvocationException wrapped) when (wrapped.InnerException != null)
             {
@@ -85,4 +100,6 @@ public sealed class ActionList
             throw new ArgumentException($"the argument {argument} does not fit '{methodName}', which takes a {parameterType.Name}", exception);
         }
     }
+
+    private readonly record struct Entry(Action? Code, Component? Target, MethodInfo? Method, object?[] Arguments);
 }

@@ -102,6 +102,11 @@ internal sealed class Cloner
             copy = _map.GetValueOrDefault(value, value);
             return true;
         }
+        if (value is ActionList actions)
+        {
+            copy = actions.CopyBound(target => (Component)_map.GetValueOrDefault(target, target));
+            return true;
+        }
         if (value is Template || _host.IsSharedAsset(value))
         {
             copy = value;

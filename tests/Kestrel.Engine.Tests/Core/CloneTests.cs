@@ -24,6 +24,9 @@ public class CloneTests
 
     private sealed class Part : Component, IMarker
     {
+        public int Presses;
+
+        public void Press(int times) => Presses += times;
     }
 
     private sealed class Rig : Component
@@ -43,6 +46,7 @@ public class CloneTests
         public event Action? Fired;
         public FrameTask? _running;
         public Dictionary<string, int> _runtimeCache = new();
+        public ActionList _onPress = new();
 
         public bool HasSubscribers => Fired != null;
     }
@@ -76,6 +80,8 @@ public class CloneTests
         rig.Fired += () => { };
         rig._running = rig.StartTask(Forever());
         rig._runtimeCache["x"] = 1;
+        rig._onPress.AddCall(part, nameof(Part.Press), 2);
+        rig._onPress.Add(() => part.Presses += 100);
         return (t, rig, outside, shared);
     }
 
@@ -110,6 +116,11 @@ public class CloneTests
         Assert.Equal(new Vector3(0, 1, 0), clone._offset);
         Assert.Equal(7f, clone._speed);
         Assert.Equal(new Vector3(1, 2, 3), hand.LocalPosition);
+
+        // Data-bound calls follow the clone; actions added from code stay with the code that added them.
+        clone._onPress.Invoke();
+        Assert.Equal(2, clone._part!.Presses);
+        Assert.Equal(0, source._part!.Presses);
     }
 
     [Fact]

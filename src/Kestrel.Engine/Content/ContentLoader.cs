@@ -1,0 +1,194 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Engine.Content;
+
+/// <summary>
+/// Reads the content folder: scenes, templates and settings assets (JSON files; FORMAT.md beside this file
+/// describes them). Scenes are read afresh on every load; templates are parsed once per path, and settings
+/// assets are created once per path and shared by everything that names them for as long as the loader lives.
+/// Every failure is a <see cref="ContentException"/> naming the file, the object and the field.
+/// </summary>
+public sealed class ContentLoader
+{
+    private readonly Dictionary<string, JsonElement> _templateDocuments = new(StringComparer.Ordinal);
+    private readonly ConditionalWeakTable<EngineHost, Dictionary<string, Template>> _templates = new();
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    // Paths being built right now, outermost first: a path met again is a cycle, and this is its story.
+    private readonly List<string> _templatesInProgress = new();
+    private readonly List<string> _assetsInProgress = new();
+
+    /// <summary>
+    /// Creates a loader for the folder <paramref name="contentRoot"/>. Types named in files are looked up in
+    /// <paramref name="extraAssemblies"/> first, then in every loaded assembly; pass the game's assembly so it
+    /// is found even before any of its types was touched.
+    /// </summary>
+    public ContentLoader(string contentRoot, IEnumerable<Assembly>? extraAssemblies = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
+        ContentRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        Types = new TypeResolver(extraAssemblies);
+    }
+
+    /// <summary>The content folder, as a full path; every path in content files is relative to it.</summary>
+    public string ContentRoot { get; }
+
+    internal TypeResolver Types { get; }
+
+    /// <summary>
+    /// The settings asset at <paramref name="path"/>, created on first use and the same instance afterwards
+    /// (also the one scenes get for that path). Register it with <see cref="EngineHost.RegisterSharedAsset"/>
+    /// before putting it into objects that get cloned.
+    /// </summary>
+    public T LoadAsset<T>(string path) where T : class
+    {
+        var file = Normalize(path, null, null);
+        var asset = AssetFor(file, null, null);
+        if (asset is not T typed)
+            throw ContentException.At(file, null, null, $"the asset is {ValueBinder.TypeName(asset.GetType())}, not {ValueBinder.TypeName(typeof(T))}");
+        return typed;
+    }
+
+    /// <summary>
+    /// Builds the scene file at <paramref name="path"/> into staged (not live) root objects of
+    /// <paramref name="host"/>, in file order. On failure the partly built objects are simply dropped.
+    /// </summary>
+    public IReadOnlyList<SceneObject> StageScene(EngineHost host, string path)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var file = Normalize(path, null, null);
+        var json = ReadFile(file, null, null, "scene");
+        return new SceneBuilder(this, host, file).BuildScene(json);
+    }
+
+    /// <summary>The template at <paramref name="path"/> for <paramref name="host"/>, built on first use and shared afterwards.</summary>
+    public Template LoadTemplate(EngineHost host, string path)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return TemplateFor(host, Normalize(path, null, null), null, null);
+    }
+
+    /// <summary>The template object a field or a caller asks for: one per path and host.</summary>
+    internal Template TemplateFor(EngineHost host, string path, Site? referrer, string? field)
+    {
+        var file = Normalize(path, referrer, field);
+        var perHost = _templates.GetOrCreateValue(host);
+        if (perHost.TryGetValue(file, out var known))
+            return known;
+        var root = BuildTemplateTree(host, file, referrer, field);
+        var template = host.CreateTemplate(file, root);
+        perHost[file] = template;
+        return template;
+    }
+
+    /// <summary>A new staged tree built from the template file: a placement's own copy, or a template object's root.</summary>
+    internal SceneObject BuildTemplateTree(EngineHost host, string path, Site? referrer, string? field)
+    {
+        var file = Normalize(path, referrer, field);
+        int at = _templatesInProgress.IndexOf(file);
+        if (at >= 0)
+            throw Fail(referrer, field, file, "template cycle: " + string.Join(" -> ", _templatesInProgress.Skip(at).Append(file)));
+        if (!_templateDocuments.TryGetValue(file, out var json))
+        {
+            json = ReadFile(file, referrer, field, "template");
+            _templateDocuments[file] = json;
+        }
+        _templatesInProgress.Add(file);
+        try
+        {
+            return new SceneBuilder(this, host, file).BuildTemplate(json);
+        }
+        finally
+        {
+            _templatesInProgress.RemoveAt(_templatesInProgress.Count - 1);
+        }
+    }
+
+    /// <summary>The shared settings asset at <paramref name="path"/>, created on first use.</summary>
+    internal object AssetFor(string path, Site? referrer, string? field)
+    {
+        var file = Normalize(path, referrer, field);
+        if (_assets.TryGetValue(file, out var known))
+            return known;
+        int at = _assetsInProgress.IndexOf(file);
+        if (at >= 0)
+            throw Fail(referrer, field, file, "asset cycle: " + string.Join(" -> ", _assetsInProgress.Skip(at).Append(file)));
+        var json = ReadFile(file, referrer, field, "asset");
+        _assetsInProgress.Add(file);
+        object asset;
+        try
+        {
+            asset = BuildAsset(file, json);
+        }
+        finally
+        {
+            _assetsInProgress.RemoveAt(_assetsInProgress.Count - 1);
+        }
+        _assets[file] = asset;
+        return asset;
+    }
+
+    private object BuildAsset(string file, JsonElement json)
+    {
+        var site = new Site(file, null);
+        Func<string, ContentException> fail = problem => site.Fail(null, problem);
+        var props = ContentJson.Properties(json, "a settings asset", fail, "type", "fields");
+        if (!props.TryGetValue("type", out var typeJson))
+            throw fail("a settings asset needs a \"type\"");
+        var typeName = ContentJson.Text(typeJson, "the asset's type name", fail);
+        var type = Types.Find(typeName, fail, "asset");
+        // One instance is shared by every holder, so only a class can be an asset; a struct would be copied apart.
+        if (!type.IsClass || type.IsAbstract || !ValueBinder.IsRecordType(type))
+            throw fail($"'{typeName}' cannot be a settings asset: it must be a plain, non-abstract class of the game");
+        var instance = ValueBinder.NewRecord(type, fail);
+        if (props.TryGetValue("fields", out var fields))
+            ValueBinder.BindFields(instance, type, fields, new BindContext(this, site, host: null, ids: null), "");
+        return instance;
+    }
+
+    /// <summary>
+    /// A content path made canonical: relative to the root, '/'-separated, inside the content folder.
+    /// It is the key of the caches and the file name in messages.
+    /// </summary>
+    internal string Normalize(string path, Site? referrer, string? field)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            throw Fail(referrer, field, "(no path)", "a content path is empty");
+        if (Path.IsPathRooted(path))
+            throw Fail(referrer, field, path, $"'{path}' must be relative to the content folder");
+        var full = Path.GetFullPath(Path.Combine(ContentRoot, path));
+        var relative = Path.GetRelativePath(ContentRoot, full);
+        if (relative == "." || relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+            throw Fail(referrer, field, path, $"'{path}' is outside the content folder");
+        return relative.Replace('\\', '/');
+    }
+
+    /// <summary>True when a file exists at the canonical content path.</summary>
+    internal bool Exists(string file) => File.Exists(Path.Combine(ContentRoot, file));
+
+    /// <summary>Reads and parses one file; a missing file is blamed on whoever named it.</summary>
+    internal JsonElement ReadFile(string file, Site? referrer, string? field, string kind)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(Path.Combine(ContentRoot, file));
+        }
+        catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw referrer is null
+                ? ContentException.At(file, null, null, "file not found")
+                : referrer.Value.Fail(field, $"{kind} file '{file}' not found");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw ContentException.At(file, null, null, $"cannot read the file: {ContentJson.OneLine(exception.Message)}");
+        }
+        return ContentJson.Parse(bytes, file);
+    }
+
+    private static ContentException Fail(Site? referrer, string? field, string file, string problem) =>
+        referrer is null ? ContentException.At(file, null, null, problem) : referrer.Value.Fail(field, problem);
+}

@@ -1,0 +1,28 @@
+using Kestrel.Engine.Core;
+
+namespace Kestrel.GameManager;
+
+public delegate void GameStateHandler();
+
+/// <summary>The scene singleton through which every client reaches the level controller on its object.</summary>
+public sealed class GameController : Component
+{
+    public static GameController? Instance { get; private set; }
+
+    public LevelController? LevelContoller { get; private set; }
+
+    protected override void OnCreate()
+    {
+        // A second controller would split the level's clients between two sets of events.
+        if (Host.FindAll<GameController>().Count > 1)
+            throw new InvalidOperationException("There are more then 1 GameControllers on the Scene!");
+        LevelContoller = Owner.GetComponent<LevelController>();
+        Instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+}

@@ -1,0 +1,23 @@
+using Kestrel.Engine.Core;
+
+/// <summary>Makes the settings asset reachable from every scene; lives for the whole run.</summary>
+public sealed class GameSettingsBeahviour : Component
+{
+    private GameSettings _gameSettings = new();
+
+    public static GameSettingsBeahviour? Instance { get; private set; }
+
+    public GameSettings GameSettings => _gameSettings;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        Host.KeepAcrossLoads(Owner);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Tasks;
+
+namespace TimeControll;
+
+/// <summary>
+/// Owns the game clock's time scale and physics step for a level: sets them when the scene starts, moves
+/// the time scale (the pause) and puts it back to the level's default.
+/// </summary>
+public sealed class TimeController : Component
+{
+    private float _fixedUpdateTime = 0.02f;
+    private float _defaultTimeScale = 0.02f;
+    private FrameTask? _move;
+
+    public static TimeController? Instance { get; private set; }
+
+    public float DefaultTimeScale => _defaultTimeScale;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        Host.Clock.TimeScale = _defaultTimeScale;
+        Host.Clock.FixedStep = _fixedUpdateTime;
+    }
+
+    protected override void OnDestroyed()
+    {
+        StopAllTasks();
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>Stops any move and restores the default time scale at once; the physics step keeps its value.</summary>
+    public void SetDefault()
+    {
+        StopTask(_move);
+        _move = null;
+        Host.Clock.TimeScale = _defaultTimeScale;
+    }
+
+    /// <summary>Stops any move and starts one towards <paramref name="targetTime"/>, at most <paramref name="maxDelta"/> per frame; the first step runs now.</summary>
+    public void MoveTo(float targetTime, float maxDelta)
+    {
+        StopTask(_move);
+        _move = StartTask(CorMoveTo(targetTime, maxDelta));
+    }
+
+    private IEnumerator CorMoveTo(float targetTime, float maxDelta)
+    {
+        var clock = Host.Clock;
+        while (clock.TimeScale != targetTime)
+        {
+            float scale = clock.TimeScale;
+            scale = MathF.Abs(targetTime - scale) <= maxDelta ? targetTime : scale + MathF.Sign(targetTime - scale) * maxDelta;
+            clock.TimeScale = scale;
+            clock.FixedStep = Math.Clamp(scale * _fixedUpdateTime, 0.01f, 0.02f);
+            yield return Wait.EndOfFrame;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Progress;
+
+/// <summary>
+/// What the player owns between runs, shared through <see cref="Instance"/> and written whole to
+/// "Progress.json". This holds the counters and the bonus-level schedule; skin cards, collected
+/// currencies and the chosen skin join it with the progress store's own work.
+/// </summary>
+public sealed class ProgressObserver
+{
+    private const string _jsonPath = "Progress.json";
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    [JsonInclude] public bool Vibrate = true;
+    [JsonInclude] private int _keysCount;
+    [JsonInclude] private int _banknoteCount;
+    [JsonInclude] private int _nextBonesLevel;
+    [JsonInclude] private int _nextBonusLevelTip;
+
+    public static ProgressObserver? Instance { get; private set; }
+
+    public int KeysCount => _keysCount;
+
+    public int BanknoteCount => _banknoteCount;
+
+    public int NextBonusLevel => _nextBonesLevel;
+
+    public int NextBonusLevelTip => _nextBonusLevelTip;
+
+    /// <summary>Creates the shared record once, from the file when it can be read.</summary>
+    public static void CreateProgressObserver()
+    {
+        if (Instance != null)
+            throw new InvalidOperationException("Progress observer alredy initialized.");
+        Instance = Load();
+    }
+
+    public static ProgressObserver Load()
+    {
+        var host = EngineHost.Current;
+        if (host.Data.TryReadAllText(_jsonPath, out var text))
+        {
+            try
+            {
+                var loaded = JsonSerializer.Deserialize<ProgressObserver>(text, JsonOptions);
+                if (loaded != null)
+                {
+                    host.Log.Info("Progress has been loaded");
+                    return loaded;
+                }
+            }
+            catch (JsonException)
+            {
+                // A damaged file is treated as no progress at all.
+            }
+        }
+        Save();
+        host.Log.Info("New Progress was created");
+        return Instance!;
+    }
+
+    /// <summary>Writes the shared record to the file, creating a new progress first when there is none.</summary>
+    public static void Save()
+    {
+        Instance ??= new ProgressObserver();
+        EngineHost.Current.Data.WriteAllTextAtomic(_jsonPath, JsonSerializer.Serialize(Instance, JsonOptions));
+    }
+
+    /// <summary>The next bonus level comes a drawn number of levels after the current one; not saved.</summary>
+    public void SetNextBonusLevel() => _nextBonesLevel = CurrentLevel() + Settings().BonusLevelsDelay.Value;
+
+    /// <summary>The bonus-level tip comes a fixed number of levels after the current one; not saved.</summary>
+    public void SetNextBonusLevelTip() => _nextBonusLevelTip = CurrentLevel() + Settings().BonusLevelTipDelay;
+
+    /// <summary>Forgets the shared record, for a run that starts over (tests).</summary>
+    internal static void ResetForNewRun() => Instance = null;
+
+    private static int CurrentLevel() => LevelManager.Instance?.CurrentLevel ?? 1;
+
+    private static GameSettings Settings() => GameSettingsBeahviour.Instance?.GameSettings
+        ?? throw new InvalidOperationException("No GameSettingsBeahviour in the run: the bonus schedule has no settings");
+}

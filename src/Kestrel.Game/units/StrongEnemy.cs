@@ -1,0 +1,21 @@
+using Kestrel.HitSystem;
+
+namespace Kestrel.Units;
+
+/// <summary>
+/// Every enemy of a level; a boss is one tagged "Boss". For now a blow simply takes its damage and the
+/// emptying blow kills; the layer filter, hit delay, stun and ragdoll throw come with the enemy's own work.
+/// </summary>
+public class StrongEnemy : Enemy
+{
+    public override void Hit(HitData hitData)
+    {
+        if (!IsAlive)
+            return;
+        SetHealth(CurrentHealth - hitData.Damage);
+        if (CurrentHealth > 0f)
+            return;
+        Kill();
+        DieHandler();
+    }
+}

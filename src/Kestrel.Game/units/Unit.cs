@@ -1,0 +1,63 @@
+using Kestrel.Engine.Core;
+using Kestrel.HitSystem;
+
+namespace Kestrel.Units;
+
+public delegate void UnitDieHandler(Unit unit);
+
+/// <summary>Raised on every change of health, healing included, with the new current health.</summary>
+public delegate void HItHandler(float currentHealth);
+
+public delegate void FightStateHandler(bool value);
+
+/// <summary>A unit: something with health that can be struck and killed.</summary>
+public interface IUnit
+{
+    void Hit(HitData hitData);
+    void Kill();
+}
+
+/// <summary>
+/// Everything in a level that has health: heroes, enemies and the prison. The base keeps the health, marks
+/// death and raises the events; each kind decides in <see cref="Hit"/> what a blow does to it.
+/// </summary>
+public abstract class Unit : Component, IUnit
+{
+    private float _maxHealh = 1f;
+
+    public event UnitDieHandler? Died;
+    public event FightStateHandler? FightStateChanged;
+    public event HItHandler? GetDamage;
+
+    public float CurrentHealth { get; protected set; }
+
+    public bool IsAlive { get; protected set; } = true;
+
+    public float MaxHealth => _maxHealh;
+
+    protected override void OnCreate()
+    {
+        IsAlive = true;
+        CurrentHealth = _maxHealh;
+    }
+
+    public abstract void Hit(HitData hitData);
+
+    /// <summary>Ends the unit's life; <see cref="Died"/> is raised at most once.</summary>
+    public virtual void Kill()
+    {
+        if (!IsAlive)
+            return;
+        IsAlive = false;
+        Died?.Invoke(this);
+    }
+
+    /// <summary>Stores the health clamped to [0, max] and reports it; it does not look at whether the unit lives.</summary>
+    protected void SetHealth(float health)
+    {
+        CurrentHealth = Math.Clamp(health, 0f, _maxHealh);
+        GetDamage?.Invoke(CurrentHealth);
+    }
+
+    protected void SetFightState(bool value) => FightStateChanged?.Invoke(value);
+}

@@ -1,0 +1,50 @@
+using Kestrel.Desktop;
+
+namespace Kestrel.Engine.Tests.Desktop;
+
+public class HeadlessRunnerTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kestrel-headless-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessRunnerTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "content", "scenes"));
+        File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json"] }""");
+        File.WriteAllText(Path.Combine(_root, "content", "scenes", "demo.json"), """
+            { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "hello from the test" } } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(_root, "content", "scenes", "broken.json"), """
+            { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_reportEvery": "often" } } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(_root, "good.txt"), "# a tap\n0.05 down 10 700\n0.1 up 10 700\n");
+        File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 press 10 700\n");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, int, string> Runs => new()
+    {
+        // arguments (with {root}), expected exit code, expected text in the output
+        { "--headless --scene 0 --frames 30 --input {root}/good.txt", 0, "Pointer down at (10, 20)" },
+        { "--headless --frames 30", 0, "hello from the test" },
+        { "--headless --scene 0 --frames 30", 0, "Headless run finished: 30 frames" },
+        { "--headless --scene 5 --frames 30", 1, "scene index 5 is out of range" },
+        { "--headless --scene 1 --frames 30", 1, "scenes/broken.json: object 'Beacon'" },
+        { "--headless --scene 0 --frames 30 --input {root}/bad.txt", 1, "bad.txt:2" },
+        { "--headless --scene 0 --frames 30 --input {root}/missing.txt", 1, "missing.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Run_PrintsTheLog_AndExitsWithTheRightCode(string arguments, int exitCode, string expected)
+    {
+        var args = arguments.Replace("{root}", _root).Split(' ').Concat(new[] { "--data-dir", Path.Combine(_root, "data") }).ToArray();
+        var output = new StringWriter();
+        int code = HeadlessRunner.Run(HeadlessOptions.Parse(args), output, Path.Combine(_root, "content"));
+        Assert.True(code == exitCode, output.ToString());
+        Assert.Contains(expected, output.ToString());
+    }
+}

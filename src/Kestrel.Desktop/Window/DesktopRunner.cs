@@ -26,19 +26,25 @@ public static class DesktopRunner
     /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run.</summary>
     public const string ScreenshotVariable = "KESTREL_SCREENSHOT";
 
-    /// <summary>The content folder copied next to the executable.</summary>
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Runs until the window closes or the options' frame count is reached; returns the process exit code.</summary>
+    /// <summary>Set to 1 to run the built-in showcase scene (every shape, effect and interface element) instead of the content's scenes.</summary>
+    public const string ShowcaseVariable = "KESTREL_SHOWCASE";
+
+    /// <summary>
+    /// Runs the content's scenes (or the showcase or benchmark scene the environment asks for) until the window
+    /// closes or the options' frame count is reached; returns the process exit code.
+    /// </summary>
     public static int Run(HeadlessOptions options)
     {
         if (int.TryParse(Environment.GetEnvironmentVariable(BenchScene.ShapesVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int shapes))
-            return Run(options, BenchScene.Source(shapes), benchmark: true);
-        return Run(options, DemoScene.Source());
+            return Run(options, () => BenchScene.Source(shapes), benchmark: true);
+        if (Environment.GetEnvironmentVariable(ShowcaseVariable) == "1")
+            return Run(options, DemoScene.Source);
+        return Run(options, () => GameBootstrap.LoadScenes(GameBootstrap.ContentRoot));
     }
 
     /// <summary>Runs the given scenes; see <see cref="Run(HeadlessOptions)"/>.</summary>
-    internal static int Run(HeadlessOptions options, ISceneSource scenes, bool benchmark = false)
+    internal static int Run(HeadlessOptions options, Func<ISceneSource> scenes, bool benchmark = false)
     {
         var whyNot = DisplayCheck.WhyNoDisplay();
         if (whyNot != null)
@@ -49,9 +55,7 @@ public static class DesktopRunner
 
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        var host = new EngineHost(log, options.DataDirectory);
-        if (options.Seed is int seed)
-            host.Random.Seed(seed);
+        var host = GameBootstrap.CreateHost(options, log);
         var settings = WindowSettings.Load(host.Data, options.Width, options.Height);
         string? screenshot = Environment.GetEnvironmentVariable(ScreenshotVariable);
 
@@ -68,7 +72,7 @@ public static class DesktopRunner
         Engine.Rendering.RenderWorld.Of(host);
         Engine.Ui.UiWorld.Of(host);
         var scene = new SceneRenderer(instancing: Environment.GetEnvironmentVariable(InstancingVariable) != "0");
-        var ui = new UiRenderer(ContentRoot, log);
+        var ui = new UiRenderer(GameBootstrap.ContentRoot, log);
         var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
         var input = new InputPump();
@@ -76,7 +80,7 @@ public static class DesktopRunner
         try
         {
             host.Pointer.ScreenSize = RenderSize();
-            host.Boot(scenes, options.Scene ?? 0);
+            host.Boot(scenes(), options.Scene ?? 0);
             if (benchmark)
                 host.Clock.TargetFrameRate = 0;
             exitCode = Loop(host, options, draw, input, settings, screenshot, log, benchmark ? scene : null);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
@@ -108,12 +109,21 @@ public static class DesktopRunner
     private static int Loop(EngineHost host, HeadlessOptions options, WindowDrawSystem draw, InputPump input, WindowSettings settings, string? screenshot, Log log, SceneRenderer? benchmark)
     {
         const int warmUp = 30;
+        // Ctrl+C or a polite kill ends the run like closing the window, so the destruction hooks (and saves) still run.
+        bool stopRequested = false;
+        void RequestStop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopRequested = true;
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
         var clock = Stopwatch.StartNew();
         double frameStart = clock.Elapsed.TotalSeconds;
         int? limit = options.FrameLimit;
         double timedFrom = 0, frameSeconds = 0, drawFrom = 0;
         TimeSpan cpuFrom = default;
-        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frame++)
         {
             if (benchmark != null && frame == warmUp + 1)
             {

@@ -122,6 +122,7 @@ public static class DesktopRunner
         double frameStart = clock.Elapsed.TotalSeconds;
         int? limit = options.FrameLimit;
         double timedFrom = 0, frameSeconds = 0, drawFrom = 0;
+        long allocatedFrom = 0;
         TimeSpan cpuFrom = default;
         for (int frame = 1; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frame++)
         {
@@ -131,6 +132,7 @@ public static class DesktopRunner
                 cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
                 drawFrom = draw.DrawSeconds;
                 frameSeconds = 0;
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
             }
             if (input.FullscreenRequested)
             {
@@ -158,8 +160,9 @@ public static class DesktopRunner
                     double wall = clock.Elapsed.TotalSeconds - timedFrom;
                     double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds;
                     double drawing = draw.DrawSeconds - drawFrom;
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
                     log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Benchmark: {timed} frames, {timed / wall:0.0} FPS, {wall * 1000.0 / timed:0.00} ms wall and {cpu / timed:0.00} ms process CPU per frame; per frame the engine's own work took {(frameSeconds - drawing) * 1000.0 / timed:0.000} ms and drawing {drawing * 1000.0 / timed:0.00} ms; {benchmark.DrawCalls} draw calls"));
+                        $"Benchmark: {timed} frames, {timed / wall:0.0} FPS, {wall * 1000.0 / timed:0.00} ms wall and {cpu / timed:0.00} ms process CPU per frame; per frame the engine's own work took {(frameSeconds - drawing) * 1000.0 / timed:0.000} ms and drawing {drawing * 1000.0 / timed:0.00} ms; {benchmark.DrawCalls} draw calls; {allocated / timed} bytes allocated per frame"));
                 }
                 if (screenshot != null)
                 {

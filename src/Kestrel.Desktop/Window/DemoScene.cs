@@ -21,6 +21,12 @@ public static class DemoScene
     /// <summary>A build list holding the demo scene only.</summary>
     public static ISceneSource Source() => new Single();
 
+    /// <summary>The log line the showcase's retry button writes when clicked.</summary>
+    public const string RetryPressedLine = "Retry pressed";
+
+    /// <summary>The retry button's centre in pixels from the top left of a 1280 × 720 screen.</summary>
+    public static readonly (int X, int Y) RetryCentrePixels = (1280 - 24 - 130, 720 - 24 - 42);
+
     /// <summary>The object the tower's top sphere is, for checks of where it is drawn.</summary>
     public const string TopName = "Top";
 
@@ -131,7 +137,8 @@ public static class DemoScene
 
         var retry = Element(host, hud, "Retry", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(260, 84));
         retry.AddComponent<UiImage>().Color = new EngineColor(0.95f, 0.55f, 0.15f);
-        retry.AddComponent<UiButton>();
+        // The window test clicks it and looks for this line.
+        retry.AddComponent<UiButton>().OnPress.Add(() => host.Log.Info(RetryPressedLine));
         var label = Element(host, retry, "Label", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var labelText = label.AddComponent<UiText>();
         labelText.Text = "再试一次";

@@ -76,7 +76,7 @@ public static class DesktopRunner
         var ui = new UiRenderer(GameBootstrap.ContentRoot, log);
         var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
-        var input = new InputPump();
+        using var input = new InputPump();
         int exitCode = Success;
         try
         {

@@ -21,6 +21,9 @@ public static class DemoScene
     /// <summary>A build list holding the demo scene only.</summary>
     public static ISceneSource Source() => new Single();
 
+    /// <summary>The log line the showcase writes when the player asks to go back (Escape).</summary>
+    public const string BackPressedLine = "Back pressed";
+
     /// <summary>The log line the showcase's retry button writes when clicked.</summary>
     public const string RetryPressedLine = "Retry pressed";
 
@@ -107,6 +110,7 @@ public static class DemoScene
         roots.Add(rope);
 
         roots.Add(Hud(host));
+        UiWorld.Of(host).BackPressed += () => host.Log.Info(BackPressedLine);
         roots.Add(HealthBar(host, new Vector3(3.2f, 1.75f, 0.8f), 0.4f));
         return roots;
     }

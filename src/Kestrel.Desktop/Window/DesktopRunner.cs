@@ -63,7 +63,7 @@ public static class DesktopRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(settings.Width, settings.Height, "Kestrel");
-        // Escape belongs to the game (it pauses); only closing the window quits.
+        // Escape belongs to the game (it goes back or pauses, through the interface's back press); only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide);
         if (settings.Fullscreen)
@@ -140,6 +140,11 @@ public static class DesktopRunner
                 if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                     RememberWindowedSize(settings);
                 Raylib.ToggleBorderlessWindowed();
+            }
+            if (input.BackRequested)
+            {
+                input.BackRequested = false;
+                Engine.Ui.UiWorld.Of(host).FeedBack();
             }
             host.Pointer.ScreenSize = RenderSize();
             bool last = limit is int n && frame >= n;

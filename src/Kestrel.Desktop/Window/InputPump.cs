@@ -20,12 +20,29 @@ internal sealed class InputPump : IDisposable
     /// <summary>Set when F11 or Alt+Enter was pressed since the flag was last cleared.</summary>
     public bool FullscreenRequested { get; set; }
 
+    /// <summary>Set when Escape was pressed since the flag was last cleared.</summary>
+    public bool BackRequested { get; set; }
+
     /// <summary>Reads the state after a poll and feeds what changed; positions become pixels from the bottom left.</summary>
     public void Sample(PointerInput pointer)
     {
+        // The queue of presses keeps a key tapped between two polls, which the key's state alone would lose.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-            FullscreenRequested = true;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.F11:
+                    FullscreenRequested = true;
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                    FullscreenRequested = true;
+                    break;
+                case KeyboardKey.Escape:
+                    BackRequested = true;
+                    break;
+            }
+        }
         SamplePointer(pointer);
     }
 

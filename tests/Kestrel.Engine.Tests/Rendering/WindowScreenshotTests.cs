@@ -74,20 +74,21 @@ public class WindowScreenshotTests
     }
 
     [WindowFact]
-    public void AQuickClickOnTheButton_IsNotLost()
+    public void QuickClicksAreNotLost_AndEscapeGoesBackWithoutQuitting()
     {
         // xdotool's click presses and releases within a few milliseconds, inside one frame: the native state never sees it.
         var (x, y) = DemoScene.RetryCentrePixels;
         var game = typeof(DesktopRunner).Assembly.Location;
         var data = Path.Combine(Path.GetTempPath(), "kestrel-window-test-" + Guid.NewGuid().ToString("N"));
         var script = $"dotnet '{game}' --frames 300 --data-dir '{data}' & xdotool search --sync --name Kestrel >/dev/null; sleep 0.5; "
-            + $"xdotool mousemove {x} {y}; sleep 0.2; xdotool click 1; sleep 0.3; xdotool click 1; sleep 0.3; xdotool mousemove 200 400 click 1; wait";
+            + $"xdotool key Escape; xdotool mousemove {x} {y}; sleep 0.2; xdotool click 1; sleep 0.3; xdotool click 1; sleep 0.3; xdotool mousemove 200 400 click 1; wait";
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "sh", "-c", script })
             start.ArgumentList.Add(a);
         start.Environment[DesktopRunner.ShowcaseVariable] = "1";
         var output = RunToEnd(start);
-        // Two clicks on the button, one beside it.
+        // Escape goes back without quitting (the clicks after it still land); two clicks on the button, one beside it.
+        Assert.Contains(DemoScene.BackPressedLine, output);
         Assert.Equal(2, output.Split('\n').Count(line => line.Contains(DemoScene.RetryPressedLine)));
     }
 

@@ -21,6 +21,12 @@ public static class DemoScene
     /// <summary>A build list holding the demo scene only.</summary>
     public static ISceneSource Source() => new Single();
 
+    /// <summary>A sprite the showcase asks for that does not exist, to show the placeholder.</summary>
+    public const string MissingSpritePath = "sprites/showcase-missing.png";
+
+    /// <summary>The missing sprite's square in pixels from the top left of a 1280 × 720 screen: x, y, side.</summary>
+    public static readonly (int X, int Y, int Side) MissingSpritePixels = (1280 - 24 - 64, 24, 64);
+
     /// <summary>The log line the showcase writes when the player asks to go back (Escape).</summary>
     public const string BackPressedLine = "Back pressed";
 
@@ -147,6 +153,9 @@ public static class DemoScene
         var labelText = label.AddComponent<UiText>();
         labelText.Text = "再试一次";
         labelText.FontSize = 40;
+
+        var missing = Element(host, hud, "Missing", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
+        missing.AddComponent<UiImage>().Sprite = new Sprite(MissingSpritePath);
 
         var ring = Element(host, hud, "Ring", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(90, 90));
         var ringImage = ring.AddComponent<UiImage>();

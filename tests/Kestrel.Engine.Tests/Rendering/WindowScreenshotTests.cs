@@ -30,8 +30,10 @@ public class WindowScreenshotTests
         var shot = Path.Combine(folder, "demo.png");
         var output = RunWindow(shot, Path.Combine(folder, "data"), frames: 45);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
-        // A font that failed to load falls back to the built-in one, which draws Chinese as '?': it must say so, so nothing may.
-        Assert.DoesNotContain("[error]", output);
+        // A font that failed to load falls back to the built-in one, which draws Chinese as '?', and says so:
+        // the only error allowed is the one the showcase provokes, a missing sprite, reported once by name.
+        var errors = output.Split('\n').Where(line => line.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1 && errors[0].Contains(DemoScene.MissingSpritePath), "unexpected errors:\n" + string.Join("\n", errors));
         var picture = PngPicture.Read(shot);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
 
@@ -59,6 +61,10 @@ public class WindowScreenshotTests
                 if (Brightness(picture[x, y]) > 200)
                     bright++;
         Assert.True(bright > 300, $"only {bright} text pixels in the title's box: the Chinese glyphs are missing");
+
+        // The missing sprite is a magenta placeholder.
+        var missing = DemoScene.MissingSpritePixels;
+        AssertColour(picture, missing.X + missing.Side / 2, missing.Y + missing.Side / 2, 1f, 0f, 1f, 3);
 
         // The 3D scene is drawn where the engine's camera says: the ball, and the world-space bar over it.
         var camera = HeadlessDemoCamera(out var host);

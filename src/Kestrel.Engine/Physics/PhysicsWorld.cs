@@ -107,6 +107,12 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal World World { get; }
 
+    /// <summary>Bumped by every change that can alter contacts outside the simulation: bodies, shapes, filters, teleports.</summary>
+    internal int StructureVersion { get; set; }
+
+    /// <summary>Stopwatch ticks spent inside the library's own step, so our overhead can be measured on the same run.</summary>
+    internal long LibraryStepTicks { get; set; }
+
     /// <summary>Reused while shapes are rebuilt; one per world, as worlds may step on different threads.</summary>
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> ShapeScratch { get; } = new();
 
@@ -161,7 +167,9 @@ public sealed class PhysicsWorld : IEngineSystem
         SyncFromTransforms(step);
         BeforeStep(step);
         World.SubstepCount = SubstepsFor(step);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(step, false);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         AfterStep();
         _contacts.Collect();
         _contacts.Dispatch();
@@ -260,6 +268,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void MarkShapesDirty(BodyState state)
     {
+        StructureVersion++;
         if (state.ShapesDirty && _dirtyStates.Contains(state))
             return;
         state.ShapesDirty = true;
@@ -268,6 +277,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void AddCollider(ShapeCollider collider)
     {
+        StructureVersion++;
         if (collider.World == this && _colliders.Contains(collider))
             return;
         collider.World = this;
@@ -281,6 +291,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void RemoveCollider(ShapeCollider collider)
     {
+        StructureVersion++;
         if (!_colliders.Remove(collider))
             return;
         Detach(collider);
@@ -295,6 +306,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void AddBody(PhysicsBody body)
     {
+        StructureVersion++;
         if (body.State != null)
             return;
         body.World = this;
@@ -326,6 +338,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void RemoveBody(PhysicsBody body)
     {
+        StructureVersion++;
         var state = body.State;
         if (state == null)
             return;
@@ -350,6 +363,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void OnColliderFilterChanged(ShapeCollider collider)
     {
+        StructureVersion++;
         // Layer and trigger changes must not leave old contacts standing, and sleeping partners must wake to notice.
         var binding = collider.Binding;
         if (binding == null || binding.Removed)
@@ -382,6 +396,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void DropAllContacts()
     {
+        StructureVersion++;
         for (int i = 0; i < _moving.Count; i++)
         {
             _moving[i].Rigid.ClearContactCache();
@@ -394,8 +409,13 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _statics.Count; i++)
         {
             var state = _statics[i];
-            CheckScale(state);
             var t = state.Anchor.Transform;
+            // Level geometry almost never moves: one matrix compare covers its pose and its scale.
+            var matrix = t.LocalToWorld;
+            if (matrix == state.LastMatrix)
+                continue;
+            state.LastMatrix = matrix;
+            CheckScale(state);
             var position = t.Position;
             var rotation = t.Rotation;
             if (position == state.LastPosition && rotation == state.LastRotation)
@@ -512,7 +532,12 @@ public sealed class PhysicsWorld : IEngineSystem
                 state.Rigid.Velocity = JitterMath.ToJ(JitterMath.ToNumerics(state.Rigid.Velocity) + change);
                 state.Rigid.SetActivationState(true);
             }
-            state.Rigid.Damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
+            var damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
+            if (damping != state.Damping)
+            {
+                state.Damping = damping;
+                state.Rigid.Damping = damping;
+            }
         }
         for (int i = 0; i < _participants.Count; i++)
             _participants[i].BeforeStep(step);

@@ -163,6 +163,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (_shutDown)
             return;
+        DropDestroyed();
         Refresh();
         SyncFromTransforms(step);
         BeforeStep(step);
@@ -173,6 +174,17 @@ public sealed class PhysicsWorld : IEngineSystem
         AfterStep();
         _contacts.Collect();
         _contacts.Dispatch();
+    }
+
+    // Destruction hooks run at the end of the frame; a later step of the same frame must already not see the object.
+    private void DropDestroyed()
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+            if (_colliders[i].IsDestroyed)
+                RemoveCollider(_colliders[i]);
+        for (int i = _moving.Count - 1; i >= 0; i--)
+            if (_moving[i].Body is { IsDestroyed: true } body)
+                RemoveBody(body);
     }
 
     /// <summary>Releases the simulation at shutdown.</summary>

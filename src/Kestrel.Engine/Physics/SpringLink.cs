@@ -9,7 +9,8 @@ namespace Kestrel.Engine.Physics;
 /// Between <see cref="MinDistance"/> and <see cref="MaxDistance"/> it is slack; beyond them it pulls (or pushes)
 /// with <see cref="Spring"/> newtons per metre of excess, damped by <see cref="Damper"/> newton-seconds per metre.
 /// This end is this object's <see cref="PhysicsBody"/> if it has one, or else just the object's transform, which
-/// the game may move every step. With no far end the link does nothing. It acts once per physics step, before the
+/// the game may move every step (a move of more than <see cref="PhysicsWorld.TeleportDistance"/> in one step counts
+/// as a jump and gives the damper no speed). With no far end the link does nothing. It acts once per physics step, before the
 /// simulation, as an implicit velocity change, so it stays stable with stiff springs at long steps and settles a
 /// hanging weight at its rest length plus m·g/k.
 /// </summary>
@@ -115,7 +116,9 @@ public sealed class SpringLink : Component, IStepParticipant
         Rt.Own = Owner.GetComponent<PhysicsBody>()?.State;
         var anchorPoint = Transform.TransformPoint(Anchor);
         // A bare transform end moves only when the game moves it: its velocity is how far it went since the last step.
-        Rt.BareAnchorVelocity = Rt.HasLastAnchorPoint ? (anchorPoint - Rt.LastAnchorPoint) / step : Vector3.Zero;
+        // A jump (a web that sticks sends the anchor to the limb at once) is a teleport, not a speed for the damper.
+        var moved = Rt.HasLastAnchorPoint ? anchorPoint - Rt.LastAnchorPoint : Vector3.Zero;
+        Rt.BareAnchorVelocity = moved.LengthSquared() > PhysicsWorld.TeleportDistance * PhysicsWorld.TeleportDistance ? Vector3.Zero : moved / step;
         Rt.LastAnchorPoint = anchorPoint;
         Rt.HasLastAnchorPoint = true;
     }

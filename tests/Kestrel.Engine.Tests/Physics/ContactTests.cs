@@ -81,6 +81,29 @@ public class ContactTests
         Assert.True(groundLog.LastPoints[0].Normal.Y < -0.99f);
     }
 
+    [Fact]
+    public void A_moving_kinematic_trap_and_the_dynamic_body_it_strikes_both_get_the_collision()
+    {
+        var scene = new PhysicsScene(1f / 60f);
+        scene.World.Gravity = Vector3.Zero;
+        var lines = new List<string>();
+        var trap = scene.Box(new Vector3(-1.5f, 0f, 0f), Vector3.One, kinematic: true, name: "trap");
+        trap.Owner.AddComponent<MoveEveryStep>().Velocity = new Vector3(3f, 0f, 0f);
+        var bone = scene.Sphere(new Vector3(0.5f, 0f, 0f), radius: 0.4f, name: "bone");
+        var trapLog = Log(trap, lines);
+        var boneLog = Log(bone, lines);
+
+        scene.Seconds(0.5f);
+
+        Assert.Single(lines, l => l.StartsWith("trap:Begin:bone", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("bone:Begin:trap", StringComparison.Ordinal));
+        // The bone sees the trap coming at it: other minus self, before the solve.
+        Assert.InRange(boneLog.LastRelativeVelocity.X, 2.7f, 3.3f);
+        Assert.InRange(trapLog.LastRelativeVelocity.X, -3.3f, -2.7f);
+        Assert.Same(trap, boneLog.LastBody);
+        Assert.True(bone.Velocity.X > 2.5f, "the trap pushes the bone");
+    }
+
     public enum Kind { Static, Kinematic, Dynamic }
 
     public static TheoryData<Kind, Kind> TriggerPairs => new()

@@ -54,7 +54,10 @@ internal sealed class BodyState
     /// <summary>The world's make-up version when this sleeping body's contacts were cached; -1 when not cached.</summary>
     public int SleepCacheVersion = -1;
     public Matrix4x4 LastMatrix;
-    public (float Linear, float Angular) Damping;
+    /// <summary>The drag values and step the library's damping was last set for (NaN: never).</summary>
+    public float DampingDrag = float.NaN;
+    public float DampingAngularDrag = float.NaN;
+    public float DampingStep = float.NaN;
     public List<Pair>? SleepPairs;
     public List<PointRecord>? SleepPoints;
 

@@ -441,22 +441,26 @@ public sealed class PhysicsWorld : IEngineSystem
             var state = _moving[i];
             CheckScale(state);
             var t = state.Anchor.Transform;
+            if (!state.IsKinematic)
+            {
+                // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's
+                // move, so an unchanged local pose needs no look at the world pose at all.
+                if (t.LocalPosition == state.LastLocalPosition && t.LocalRotation == state.LastLocalRotation)
+                    continue;
+                var worldPosition = t.Position;
+                var worldRotation = t.Rotation;
+                if ((worldPosition != state.LastPosition || worldRotation != state.LastRotation) && PoseIsUsable(state, worldPosition, worldRotation))
+                {
+                    state.Teleport(worldPosition, worldRotation);
+                    state.Rigid.SetActivationState(true);
+                }
+                continue;
+            }
             var position = t.Position;
             var rotation = t.Rotation;
             bool moved = position != state.LastPosition || rotation != state.LastRotation;
             if (moved && !PoseIsUsable(state, position, rotation))
                 moved = false;
-            if (!state.IsKinematic)
-            {
-                // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's move.
-                moved = moved && (t.LocalPosition != state.LastLocalPosition || t.LocalRotation != state.LastLocalRotation);
-                if (moved)
-                {
-                    state.Teleport(position, rotation);
-                    state.Rigid.SetActivationState(true);
-                }
-                continue;
-            }
             if (moved)
                 DriveKinematic(state, position, rotation, step);
             else if (state.DrivenByPose)
@@ -544,11 +548,12 @@ public sealed class PhysicsWorld : IEngineSystem
                 state.Rigid.Velocity = JitterMath.ToJ(JitterMath.ToNumerics(state.Rigid.Velocity) + change);
                 state.Rigid.SetActivationState(true);
             }
-            var damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
-            if (damping != state.Damping)
+            if (body.Drag != state.DampingDrag || body.AngularDrag != state.DampingAngularDrag || step != state.DampingStep)
             {
-                state.Damping = damping;
-                state.Rigid.Damping = damping;
+                state.DampingDrag = body.Drag;
+                state.DampingAngularDrag = body.AngularDrag;
+                state.DampingStep = step;
+                state.Rigid.Damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
             }
         }
         for (int i = 0; i < _participants.Count; i++)

@@ -220,6 +220,32 @@ public class ContactTests
         Assert.True(box.Transform.Position.Y < -0.5f, $"the box should have dropped, is at {box.Transform.Position.Y}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_layer_change_that_makes_a_pair_collide_applies_while_they_already_overlap(bool changeTheBall)
+    {
+        var scene = new PhysicsScene();
+        scene.World.Layers.SetLayersCollide(8, 9, false);
+        var slab = scene.Ground(top: 0f, layer: 9);
+        slab.Size = new Vector3(40f, 4f, 40f);
+        slab.Center = new Vector3(0f, -1.5f, 0f); // a thick slab from y = -4 up to 0
+        var lines = new List<string>();
+        var ball = scene.Sphere(new Vector3(0f, -1f, 0f), layer: 8);
+        ball.UseGravity = false;
+        Log(ball, lines);
+        scene.Steps(5);
+        Assert.Empty(lines);
+
+        if (changeTheBall)
+            ball.Owner.Layer = 0;
+        else
+            slab.Owner.Layer = 0;
+        scene.Steps(3);
+
+        Assert.Contains(lines, l => l.StartsWith("ball:Begin:ground", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Turning_a_solid_collider_into_a_trigger_drops_its_contact_at_once()
     {

@@ -47,8 +47,6 @@ internal sealed class ContactReporter
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 
-    public bool IsDispatching { get; private set; }
-
     public void Collect()
     {
         _solid.Clear();
@@ -230,37 +228,29 @@ internal sealed class ContactReporter
     {
         if (_solid.Count == 0 && _overlaps.Count == 0)
             return;
-        IsDispatching = true;
-        try
+        for (int i = 0; i < _solid.Count; i++)
         {
-            for (int i = 0; i < _solid.Count; i++)
-            {
-                if (!_solid[i].Begins)
-                    continue;
-                DeliverCollision(_solid[i], firstSide: true, begins: true);
-                DeliverCollision(_solid[i], firstSide: false, begins: true);
-            }
-            for (int i = 0; i < _solid.Count; i++)
-            {
-                DeliverCollision(_solid[i], firstSide: true, begins: false);
-                DeliverCollision(_solid[i], firstSide: false, begins: false);
-            }
-            for (int i = 0; i < _overlaps.Count; i++)
-            {
-                if (!_overlaps[i].Begins)
-                    continue;
-                DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: true);
-                DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: true);
-            }
-            for (int i = 0; i < _overlaps.Count; i++)
-            {
-                DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: false);
-                DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: false);
-            }
+            if (!_solid[i].Begins)
+                continue;
+            DeliverCollision(_solid[i], firstSide: true, begins: true);
+            DeliverCollision(_solid[i], firstSide: false, begins: true);
         }
-        finally
+        for (int i = 0; i < _solid.Count; i++)
         {
-            IsDispatching = false;
+            DeliverCollision(_solid[i], firstSide: true, begins: false);
+            DeliverCollision(_solid[i], firstSide: false, begins: false);
+        }
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            if (!_overlaps[i].Begins)
+                continue;
+            DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: true);
+            DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: true);
+        }
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: false);
+            DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: false);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Jitter2.Dynamics;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Physics;
@@ -184,8 +183,6 @@ public sealed class PhysicsBody : Component
         _velocity = velocity;
         _angularVelocity = angularVelocity;
     }
-
-    internal MotionType DesiredMotion => _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
     internal Vector3 InitialVelocity => _velocity;
 

@@ -118,8 +118,6 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal EngineHost Host => _host;
 
-    internal bool IsDispatching => _contacts.IsDispatching;
-
     internal List<BodyState> MovingBodies => _moving;
 
     internal List<ShapeCollider> Colliders => _colliders;

@@ -20,7 +20,7 @@ internal static class Program
             return 0;
         }
         if (!options.Headless)
-            Console.WriteLine("Kestrel: the game window is not built yet, so this run is headless.");
+            return Window.DesktopRunner.Run(options);
         return HeadlessRunner.Run(options, Console.Out, GameBootstrap.ContentRoot);
     }
 }

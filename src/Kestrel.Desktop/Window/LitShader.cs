@@ -1,0 +1,75 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestrel.Desktop.Window;
+
+/// <summary>
+/// Per-pixel directional light with ambient and a small specular highlight, plus an unlit emission colour.
+/// It uses the native library's standard attribute and uniform names so the mesh drawer fills them itself.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal;
+        uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambientColor; uniform vec3 viewPos; uniform vec3 emission;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 n = normalize(fragNormal), l = normalize(-lightDir);
+            if (!gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + normalize(viewPos - fragPosition));
+            float specular = (ndl > 0.0) ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+            finalColor = vec4(base.rgb * (ambientColor + lightColor * ndl) + lightColor * specular + emission, base.a);
+        }
+        """;
+
+    private readonly int _viewPos;
+    private readonly int _emission;
+    private Vector3 _lastEmission = new(float.NaN);
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        IsValid = Raylib.IsShaderValid(Shader);
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
+        // The light is fixed in the world, falling forward and down from over the viewer's left shoulder.
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "lightDir"), NativeSpace.Point(Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f))), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "lightColor"), new Vector3(0.85f, 0.85f, 0.8f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "ambientColor"), new Vector3(0.32f, 0.34f, 0.40f), ShaderUniformDataType.Vec3);
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>False when the GL driver refused the shader; the default one is used then.</summary>
+    public bool IsValid { get; }
+
+    public void SetViewPosition(Vector3 nativePosition) => Raylib.SetShaderValue(Shader, _viewPos, nativePosition, ShaderUniformDataType.Vec3);
+
+    public void SetEmission(Vector3 rgb)
+    {
+        // Uniform uploads are cheap but not free; most objects share black.
+        if (rgb == _lastEmission)
+            return;
+        _lastEmission = rgb;
+        Raylib.SetShaderValue(Shader, _emission, rgb, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Text;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Diagnostics;
+using Kestrel.Engine.Rendering;
+using Kestrel.Engine.Ui;
+using Raylib_cs;
+using EngineColor = Kestrel.Engine.Mathematics.Color;
+
+namespace Kestrel.Desktop.Window;
+
+/// <summary>
+/// Draws the interface over the 3D scene: world-space canvases first, then screen-space ones, each in its
+/// sort order and its elements in draw order. Every element is drawn as the quad its transform makes of its
+/// rectangle, so rotation, scale and world-space placement all come out of one path.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private const float TextSpacing = 1f;
+    private readonly Fonts _fonts;
+    private readonly Sprites _sprites;
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly Vector2[] _radial = new Vector2[UiFill.MaxRadialPoints];
+
+    public UiRenderer(string contentRoot, Log log)
+    {
+        _fonts = new Fonts(Path.Combine(contentRoot, "fonts"), log);
+        _sprites = new Sprites(contentRoot, log);
+    }
+
+    public void Draw(EngineHost host)
+    {
+        var ui = UiWorld.Of(host);
+        var camera = RenderWorld.Of(host).MainCamera;
+        int height = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var mode = pass == 0 ? CanvasMode.WorldSpace : CanvasMode.ScreenSpace;
+            for (int c = 0; c < ui.Canvases.Count; c++)
+            {
+                var canvas = ui.Canvases[c];
+                if (canvas.Mode != mode || (mode == CanvasMode.WorldSpace && camera == null))
+                    continue;
+                int end = ui.CanvasStart(c + 1);
+                for (int i = ui.CanvasStart(c); i < end && i < ui.DrawOrder.Count; i++)
+                    DrawElement(ui.DrawOrder[i], canvas, camera, height);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawElement(UiRect rect, UiCanvas canvas, CameraView? camera, int height)
+    {
+        var components = rect.Owner.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled || graphic.Color.A <= 0f)
+                continue;
+            var view = new QuadView(rect, canvas.Mode == CanvasMode.WorldSpace ? camera : null, height);
+            if (!view.Visible)
+                continue;
+            if (graphic is UiImage image)
+                DrawImage(image, rect.LocalRect, view);
+            else if (graphic is UiText text)
+                DrawText(text, rect.LocalRect, view);
+        }
+    }
+
+    private void DrawImage(UiImage image, Engine.Ui.Rect local, in QuadView view)
+    {
+        var texture = image.Sprite == null ? null : _sprites.Get(image.Sprite);
+        uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
+        var color = NativeSpace.Color(image.Color);
+        Rlgl.SetTexture(id);
+        if (image.Fill == FillMethod.Radial)
+        {
+            int n = UiFill.RadialOutline(local, image.FillAmount, image.FillFromEnd, _radial);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            for (int k = 1; k + 1 < n; k++)
+            {
+                Rlgl.CheckRenderBatchLimit(3);
+                Corner(view, local, _radial[0]);
+                Corner(view, local, _radial[k]);
+                Corner(view, local, _radial[k + 1]);
+            }
+            Rlgl.End();
+        }
+        else
+        {
+            var visible = UiFill.Visible(local, image.Fill, image.FillAmount, image.FillFromEnd);
+            if (visible.Width <= 0f || visible.Height <= 0f)
+            {
+                Rlgl.SetTexture(0);
+                return;
+            }
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Corner(view, local, new Vector2(visible.X, visible.Y + visible.Height));
+            Corner(view, local, new Vector2(visible.X, visible.Y));
+            Corner(view, local, new Vector2(visible.X + visible.Width, visible.Y));
+            Corner(view, local, new Vector2(visible.X + visible.Width, visible.Y + visible.Height));
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One vertex at a local point, with the texture coordinate of that point in the rectangle (v down, as pictures are stored).</summary>
+    private static void Corner(in QuadView view, Engine.Ui.Rect local, Vector2 point)
+    {
+        float u = local.Width <= 0f ? 0f : (point.X - local.X) / local.Width;
+        float v = local.Height <= 0f ? 0f : 1f - (point.Y - local.Y) / local.Height;
+        var screen = view.ToScreen(point);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(screen.X, screen.Y);
+    }
+
+    private unsafe void DrawText(UiText text, Engine.Ui.Rect local, in QuadView view)
+    {
+        if (text.Text.Length == 0)
+            return;
+        var font = _fonts.For(text.Bold);
+        float scale = view.PixelsPerUnit;
+        float size = text.FontSize * scale;
+        if (size < 1f)
+            return;
+        var bytes = Utf8(text.Text);
+        fixed (byte* p = bytes)
+        {
+            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, TextSpacing);
+            float w = measured.X / scale, h = measured.Y / scale;
+            int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
+            float x = local.X + column * (local.Width - w) * 0.5f;
+            float top = local.Y + local.Height - row * (local.Height - h) * 0.5f;
+            var origin = view.ToScreen(new Vector2(x, top));
+            Raylib.DrawTextPro(font, (sbyte*)p, origin, Vector2.Zero, view.RotationDegrees, size, TextSpacing, NativeSpace.Color(text.Color));
+        }
+    }
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes))
+            return bytes;
+        // Texts change rarely (counters, labels); keep the encodings, but not without bound.
+        if (_utf8.Count > 1024)
+            _utf8.Clear();
+        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _sprites.Dispose();
+    }
+
+    /// <summary>Where an element's rectangle lands on the screen (pixels, y down as the native drawer counts).</summary>
+    private readonly struct QuadView
+    {
+        private readonly Kestrel.Engine.Core.Transform _transform;
+        private readonly CameraView? _camera;
+        private readonly int _height;
+
+        public QuadView(UiRect rect, CameraView? worldCamera, int height)
+        {
+            _transform = rect.Transform;
+            _camera = worldCamera;
+            _height = height;
+            var a = Project(_transform.TransformPoint(Vector3.Zero), out bool frontA);
+            var b = Project(_transform.TransformPoint(Vector3.UnitX), out bool frontB);
+            Visible = frontA && frontB;
+            var d = b - a;
+            PixelsPerUnit = d.Length();
+            RotationDegrees = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        }
+
+        public bool Visible { get; }
+        public float PixelsPerUnit { get; }
+        public float RotationDegrees { get; }
+
+        public Vector2 ToScreen(Vector2 local) => Project(_transform.TransformPoint(new Vector3(local, 0f)), out _);
+
+        private Vector2 Project(Vector3 world, out bool inFront)
+        {
+            if (_camera == null)
+            {
+                inFront = true;
+                return new Vector2(world.X, _height - world.Y);
+            }
+            var screen = _camera.WorldToScreenPoint(world);
+            inFront = screen.Z > _camera.Near;
+            return new Vector2(screen.X, _height - screen.Y);
+        }
+    }
+
+    /// <summary>The game's two font faces, loaded with every character they have; the built-in font stands in for a broken file.</summary>
+    private sealed class Fonts : IDisposable
+    {
+        private readonly Font _bold;
+        private readonly Font _regular;
+        private readonly bool _boldLoaded;
+        private readonly bool _regularLoaded;
+
+        public Fonts(string folder, Log log)
+        {
+            _boldLoaded = TryLoad(Path.Combine(folder, "NotoSansSC-Bold-subset.otf"), log, out _bold);
+            _regularLoaded = TryLoad(Path.Combine(folder, "NotoSansSC-Regular-subset.otf"), log, out _regular);
+            if (!_regularLoaded && _boldLoaded)
+                _regular = _bold;
+        }
+
+        public Font For(bool bold) => bold ? _bold : _regular;
+
+        private static bool TryLoad(string path, Log log, out Font font)
+        {
+            font = Raylib.GetFontDefault();
+            int[] codepoints;
+            try
+            {
+                codepoints = FontCharacterMap.Read(path).Codepoints.ToArray();
+            }
+            catch (InvalidDataException exception)
+            {
+                log.Error($"{exception.Message}; texts use the built-in font, which has no Chinese glyphs");
+                return false;
+            }
+            var loaded = Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
+            // The native loader falls back to its own font silently when it cannot read a file.
+            if (loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                log.Error($"font {path}: could not be loaded; texts use the built-in font, which has no Chinese glyphs");
+                return false;
+            }
+            Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+            font = loaded;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (_boldLoaded)
+                Raylib.UnloadFont(_bold);
+            if (_regularLoaded)
+                Raylib.UnloadFont(_regular);
+        }
+    }
+
+    /// <summary>Sprite pictures by path, loaded once; a missing or broken file is reported once and drawn as a magenta square.</summary>
+    private sealed class Sprites : IDisposable
+    {
+        private readonly string _root;
+        private readonly Log _log;
+        private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+        private Texture2D? _placeholder;
+
+        public Sprites(string contentRoot, Log log)
+        {
+            _root = contentRoot;
+            _log = log;
+        }
+
+        public Texture2D? Get(Sprite sprite)
+        {
+            if (_textures.TryGetValue(sprite.Path, out var texture))
+                return texture;
+            var path = Path.Combine(_root, sprite.Path);
+            texture = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+            if (texture.Id == 0)
+            {
+                _log.Error($"sprite {path}: {(File.Exists(path) ? "not a picture that can be read" : "file not found")}; drawing a placeholder");
+                texture = Placeholder();
+            }
+            else
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
+            _textures[sprite.Path] = texture;
+            return texture;
+        }
+
+        private Texture2D Placeholder()
+        {
+            if (_placeholder is Texture2D existing)
+                return existing;
+            var image = Raylib.GenImageColor(8, 8, new Raylib_cs.Color(255, 0, 255, 255));
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            _placeholder = texture;
+            return texture;
+        }
+
+        public void Dispose()
+        {
+            foreach (var texture in _textures.Values)
+                if (_placeholder is not Texture2D p || p.Id != texture.Id)
+                    Raylib.UnloadTexture(texture);
+            if (_placeholder is Texture2D placeholder)
+                Raylib.UnloadTexture(placeholder);
+            _textures.Clear();
+        }
+    }
+}

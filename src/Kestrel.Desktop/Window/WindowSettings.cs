@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Kestrel.Engine.Services;
+
+namespace Kestrel.Desktop.Window;
+
+/// <summary>The window's size and fullscreen state, kept in the data folder between runs.</summary>
+public sealed class WindowSettings
+{
+    /// <summary>The file in the data folder.</summary>
+    public const string FileName = "window.json";
+
+    /// <summary>The smallest window a saved size can ask for; anything smaller was a minimised or broken window.</summary>
+    public const int MinimumSide = 160;
+
+    /// <summary>Windowed width in screen units.</summary>
+    public int Width { get; set; } = 1280;
+
+    /// <summary>Windowed height in screen units.</summary>
+    public int Height { get; set; } = 720;
+
+    /// <summary>True when the game was left in fullscreen.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>The stored settings, or the defaults when the file is missing, unreadable or nonsense.</summary>
+    public static WindowSettings Load(DataFolder data, int defaultWidth, int defaultHeight)
+    {
+        var fallback = new WindowSettings { Width = defaultWidth, Height = defaultHeight };
+        if (!data.TryReadAllText(FileName, out var text))
+            return fallback;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<WindowSettings>(text);
+            if (stored == null || stored.Width < MinimumSide || stored.Height < MinimumSide || stored.Width > 16384 || stored.Height > 16384)
+                return fallback;
+            return stored;
+        }
+        catch (JsonException)
+        {
+            return fallback;
+        }
+    }
+
+    /// <summary>Writes the settings; a failure is reported to the caller as an exception message, never thrown.</summary>
+    public string? TrySave(DataFolder data)
+    {
+        try
+        {
+            data.WriteAllTextAtomic(FileName, JsonSerializer.Serialize(this));
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return exception.Message;
+        }
+    }
+}

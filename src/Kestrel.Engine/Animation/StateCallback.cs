@@ -1,0 +1,25 @@
+namespace Kestrel.Engine.Animation;
+
+/// <summary>
+/// Game code attached to a state of a state machine asset by type name. Each machine makes its own
+/// instance per state when it takes the asset (and again on <see cref="AnimationStateMachine.ResetToDefault"/>),
+/// so fields are per machine. All three run inside the animation update, before the pose is applied.
+/// </summary>
+public abstract class StateCallback
+{
+    /// <summary>Runs in the update in which the state starts playing, before its first <see cref="OnUpdate"/>.</summary>
+    public virtual void OnEnter(AnimationStateMachine machine, in StateInfo state, int layer) { }
+
+    /// <summary>Runs in every update while the state plays (also while it fades out), after its time advanced.</summary>
+    public virtual void OnUpdate(AnimationStateMachine machine, in StateInfo state, int layer) { }
+
+    /// <summary>Runs in the update in which the state stops playing: at the end of the fade out of it, or at once for a cut.</summary>
+    public virtual void OnExit(AnimationStateMachine machine, in StateInfo state, int layer) { }
+}
+
+/// <summary>
+/// What a state callback learns about its state: the full path ("Base Layer.Hide"), the normalised time
+/// (1 per pass; it keeps growing in a looping or finished state), the length of one pass in seconds, and
+/// the state's own playback speed from the asset.
+/// </summary>
+public readonly record struct StateInfo(string FullPath, float NormalizedTime, float Length, float Speed);

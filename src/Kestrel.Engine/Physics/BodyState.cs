@@ -1,0 +1,241 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Engine.Physics;
+
+/// <summary>
+/// One body of the simulation and the object it follows: a <see cref="PhysicsBody"/>, a capsule mover, or a
+/// single static collider. The library body sits at the centre of mass; the object sits <see cref="ComLocal"/> away.
+/// </summary>
+internal sealed class BodyState
+{
+    private readonly PhysicsWorld _world;
+
+    public BodyState(PhysicsWorld world, SceneObject anchor, PhysicsBody? body, ShapeCollider? staticCollider)
+    {
+        _world = world;
+        Anchor = anchor;
+        Body = body;
+        Rigid = world.World.CreateRigidBody();
+        Rigid.Tag = this;
+        Rigid.Damping = (0f, 0f);
+        if (staticCollider != null)
+            Colliders.Add(staticCollider);
+        Depth = DepthOf(anchor.Transform);
+    }
+
+    public readonly SceneObject Anchor;
+    public readonly PhysicsBody? Body;
+    public readonly RigidBody Rigid;
+    public readonly List<ShapeCollider> Colliders = new();
+
+    /// <summary>Pose-driven movers set this to mark the body kinematic without a <see cref="PhysicsBody"/>.</summary>
+    public bool IsMoverBody;
+    public bool ShapesDirty = true;
+    public bool Removed;
+    public int Depth;
+    public Vector3 ComLocal;
+    public Vector3 LastPosition;
+    public Quaternion LastRotation;
+    public Vector3 LastLocalPosition;
+    public Quaternion LastLocalRotation;
+    /// <summary>Bumped whenever the shapes (and so the centre of mass) were rebuilt; joints re-anchor on a change.</summary>
+    public int ShapeVersion;
+    public Vector3 PreVelocity;
+    public Vector3 PreAngularVelocity;
+    public Vector3 ScriptVelocity;
+    public Vector3 ScriptAngularVelocity;
+    public bool DrivenByPose;
+    public bool ReportedBadPose;
+
+    public bool IsStatic => Body == null && !IsMoverBody;
+
+    public bool IsKinematic => IsMoverBody || (Body != null && Body.IsKinematic);
+
+    public bool IsMoving => !IsStatic;
+
+    public void ApplyMotionType()
+    {
+        if (Removed)
+            return;
+        var motion = IsStatic ? MotionType.Static : IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (Rigid.MotionType == motion)
+            return;
+        Rigid.MotionType = motion;
+        if (motion == MotionType.Kinematic)
+        {
+            ScriptVelocity = JitterMath.ToNumerics(Rigid.Velocity);
+            ScriptAngularVelocity = JitterMath.ToNumerics(Rigid.AngularVelocity);
+        }
+        Rigid.SetActivationState(true);
+    }
+
+    public void ApplyMass()
+    {
+        if (Removed || IsStatic)
+            return;
+        float mass = Body?.Mass ?? 1f;
+        if (Rigid.Shapes.Count > 0)
+            Rigid.SetMassInertia(mass);
+        else
+            Rigid.SetMassInertia(JSymmetricMatrix.Identity, mass);
+    }
+
+    /// <summary>
+    /// Rebuilds the library shapes from the colliders, around their common centre of mass, and puts the body
+    /// where its object is. Only runs when the collider set or a shape setting changed: it resets the contacts.
+    /// </summary>
+    public void RebuildShapes()
+    {
+        ShapesDirty = false;
+        ShapeVersion++;
+        for (int i = 0; i < Rigid.Shapes.Count; i++)
+            _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
+        Rigid.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var anchor = Anchor.Transform;
+        var anchorPos = anchor.Position;
+        var anchorRot = anchor.Rotation;
+        var inverse = Quaternion.Inverse(anchorRot);
+
+        // Centre of mass from the solid parts, weighted by volume; triggers carry no mass unless nothing else is there.
+        Vector3 weighted = Vector3.Zero;
+        float total = 0f;
+        bool anySolid = false;
+        for (int i = 0; i < Colliders.Count; i++)
+            anySolid |= !Colliders[i].IsTrigger;
+
+        var shapeScratch = _world.ShapeScratch;
+        shapeScratch.Clear();
+        var placements = new (ShapeCollider Collider, RigidBodyShape Primitive, Vector3 Position, Quaternion Rotation)[Colliders.Count];
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var collider = Colliders[i];
+            var t = collider.Transform;
+            var scale = t.LossyScale;
+            collider.BuiltScale = scale;
+            var primitive = collider.CreatePrimitive(scale);
+            var centreWorld = t.Position + Vector3.Transform(collider.Center * scale, t.Rotation);
+            var position = Vector3.Transform(centreWorld - anchorPos, inverse);
+            var rotation = Quaternion.Normalize(inverse * t.Rotation * collider.PrimitiveRotation);
+            placements[i] = (collider, primitive, position, rotation);
+            if (IsStatic || (anySolid && collider.IsTrigger))
+                continue;
+            primitive.CalculateMassInertia(out _, out _, out float volume);
+            weighted += position * volume;
+            total += volume;
+        }
+        ComLocal = total > 0f ? weighted / total : Vector3.Zero;
+
+        for (int i = 0; i < placements.Length; i++)
+        {
+            var (collider, primitive, position, rotation) = placements[i];
+            var shape = new ColliderShape(collider, primitive, JitterMath.ToJ(position - ComLocal), JMatrix.CreateFromQuaternion(JitterMath.ToJ(rotation)));
+            collider.Shape = shape;
+            shapeScratch.Add(shape);
+        }
+        if (shapeScratch.Count > 0)
+        {
+            Rigid.AddShapes(shapeScratch, IsStatic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+            for (int i = 0; i < shapeScratch.Count; i++)
+                _world.RememberShape((ColliderShape)shapeScratch[i]);
+        }
+        shapeScratch.Clear();
+        ApplyMass();
+        Teleport(anchorPos, anchorRot);
+    }
+
+    /// <summary>Puts the body where its object is, keeping its velocity.</summary>
+    public void Teleport(Vector3 anchorPosition, Quaternion anchorRotation)
+    {
+        Rigid.Position = JitterMath.ToJ(anchorPosition + Vector3.Transform(ComLocal, anchorRotation));
+        Rigid.Orientation = JitterMath.ToJ(anchorRotation);
+        RememberTransform();
+    }
+
+    /// <summary>Notes the transform as physics last saw or wrote it, so only a later write by a script counts as a move.</summary>
+    public void RememberTransform()
+    {
+        var t = Anchor.Transform;
+        LastPosition = t.Position;
+        LastRotation = t.Rotation;
+        LastLocalPosition = t.LocalPosition;
+        LastLocalRotation = t.LocalRotation;
+    }
+
+    /// <summary>Pushes the body at a world point with an impulse (no effect on kinematic or static bodies).</summary>
+    public void ApplyImpulseAt(Vector3 impulse, Vector3 point)
+    {
+        if (IsStatic || IsKinematic || Removed)
+            return;
+        Rigid.Velocity = JitterMath.ToJ(JitterMath.ToNumerics(Rigid.Velocity) + impulse * InverseMass);
+        var arm = point - JitterMath.ToNumerics(Rigid.Position);
+        var torque = JitterMath.ToJ(Vector3.Cross(arm, impulse));
+        var spin = JVector.Transform(torque, Rigid.Data.InverseInertiaWorld);
+        Rigid.AngularVelocity += spin;
+    }
+
+    /// <summary>
+    /// Where a point fixed in the object (given in its local space) is now, from the body's pose rather than the
+    /// transform, which is only written after the step.
+    /// </summary>
+    public Vector3 WorldPoint(Transform transform, Vector3 localPoint)
+    {
+        // The point's offset from the anchor in the body's frame, as of the last sync, carried by the body's current pose.
+        var worldAtSync = transform.TransformPoint(localPoint);
+        var inBody = Vector3.Transform(worldAtSync - LastPosition, Quaternion.Conjugate(LastRotation));
+        AnchorPose(out var position, out var rotation);
+        return position + Vector3.Transform(inBody, rotation);
+    }
+
+    /// <summary>0 for bodies that nothing can push (static, kinematic, movers).</summary>
+    public float InverseMass => IsStatic || IsKinematic || Removed ? 0f : 1f / (Body?.Mass ?? 1f);
+
+    /// <summary>Velocity of the body's material at a world point now.</summary>
+    public Vector3 PointVelocity(Vector3 point)
+    {
+        if (IsStatic || Removed)
+            return Vector3.Zero;
+        return JitterMath.ToNumerics(Rigid.Velocity) + Vector3.Cross(JitterMath.ToNumerics(Rigid.AngularVelocity), point - JitterMath.ToNumerics(Rigid.Position));
+    }
+
+    /// <summary>Where the object's origin is for the body's current pose.</summary>
+    public void AnchorPose(out Vector3 position, out Quaternion rotation)
+    {
+        rotation = JitterMath.ToNumerics(Rigid.Orientation);
+        position = JitterMath.ToNumerics(Rigid.Position) - Vector3.Transform(ComLocal, rotation);
+    }
+
+    /// <summary>The centre-of-mass position the body must reach for its object to stand at the given pose.</summary>
+    public Vector3 ComFor(Vector3 anchorPosition, Quaternion anchorRotation) => anchorPosition + Vector3.Transform(ComLocal, anchorRotation);
+
+    /// <summary>Velocity of the body's material at a world point, from the velocities it carried into the step.</summary>
+    public Vector3 PreStepPointVelocity(Vector3 point)
+    {
+        if (IsStatic)
+            return Vector3.Zero;
+        return PreVelocity + Vector3.Cross(PreAngularVelocity, point - JitterMath.ToNumerics(Rigid.Position));
+    }
+
+    public void Destroy()
+    {
+        if (Removed)
+            return;
+        for (int i = 0; i < Rigid.Shapes.Count; i++)
+            _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
+        Removed = true;
+        _world.World.Remove(Rigid);
+    }
+
+    public static int DepthOf(Transform transform)
+    {
+        int depth = 0;
+        for (var t = transform.Parent; t != null; t = t.Parent)
+            depth++;
+        return depth;
+    }
+}

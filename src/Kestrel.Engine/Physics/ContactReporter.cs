@@ -1,0 +1,275 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Engine.Physics;
+
+/// <summary>
+/// Finds this step's solid contacts (from the library's arbiters) and trigger overlaps (from our own overlap
+/// pass, so triggers see static, kinematic and sleeping bodies alike), then runs the hooks. Per step the order is:
+/// every collision-begin, every collision-lasting, every trigger-enter, every trigger-lasting; within each, pairs in
+/// the order found and, for a pair, the first collider's side before the second's.
+/// </summary>
+internal sealed class ContactReporter
+{
+    private struct Pair
+    {
+        public ShapeCollider A;
+        public ShapeCollider B;
+        public bool Begins;
+        public int FirstPoint;
+        public int PointCount;
+        /// <summary>B's velocity minus A's at the contact, before the solve.</summary>
+        public Vector3 RelativeVelocity;
+    }
+
+    private struct PointRecord
+    {
+        public Vector3 Point;
+        /// <summary>Points from A towards B.</summary>
+        public Vector3 Normal;
+        public float Separation;
+    }
+
+    private readonly PhysicsWorld _world;
+    private readonly List<Pair> _solid = new();
+    private readonly List<Pair> _overlaps = new();
+    private readonly List<PointRecord> _points = new();
+    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly Collision _collision = new();
+    private HashSet<long> _solidBefore = new();
+    private HashSet<long> _solidNow = new();
+    private HashSet<long> _overlapBefore = new();
+    private HashSet<long> _overlapNow = new();
+
+    public ContactReporter(PhysicsWorld world) => _world = world;
+
+    public bool IsDispatching { get; private set; }
+
+    public void Collect()
+    {
+        _solid.Clear();
+        _overlaps.Clear();
+        _points.Clear();
+        (_solidBefore, _solidNow) = (_solidNow, _solidBefore);
+        (_overlapBefore, _overlapNow) = (_overlapNow, _overlapBefore);
+        _solidNow.Clear();
+        _overlapNow.Clear();
+        CollectSolid();
+        CollectOverlaps();
+    }
+
+    private void CollectSolid()
+    {
+        var moving = _world.MovingBodies;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var rigid = moving[i].Rigid;
+            foreach (var arbiter in rigid.Contacts)
+            {
+                // Each arbiter is listed on both bodies: take it from its first body, or from the second when the first never moves.
+                if (arbiter.Body1 != rigid && arbiter.Body1.Tag is BodyState { IsMoving: true, Removed: false })
+                    continue;
+                AddArbiter(arbiter);
+            }
+        }
+    }
+
+    private void AddArbiter(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        uint used = data.UsageMask & 0xFu;
+        if (used == 0)
+            return; // separated: the library keeps the arbiter a little longer
+        var shape1 = _world.ShapeById(data.Key.Key1);
+        var shape2 = _world.ShapeById(data.Key.Key2);
+        if (shape1 == null || shape2 == null)
+            return;
+        if (shape1.RigidBody != arbiter.Body1)
+            (shape1, shape2) = (shape2, shape1);
+        if (arbiter.Body1.Tag is not BodyState state1 || arbiter.Body2.Tag is not BodyState state2)
+            return;
+
+        var pair = new Pair { A = shape1.Collider, B = shape2.Collider, FirstPoint = _points.Count };
+        var p1Origin = JitterMath.ToNumerics(arbiter.Body1.Position);
+        var p2Origin = JitterMath.ToNumerics(arbiter.Body2.Position);
+        Vector3 relative = Vector3.Zero;
+        for (int c = 0; c < 4; c++)
+        {
+            if ((used & (1u << c)) == 0)
+                continue;
+            var contact = c == 0 ? data.Contact0 : c == 1 ? data.Contact1 : c == 2 ? data.Contact2 : data.Contact3;
+            var p1 = p1Origin + JitterMath.ToNumerics(contact.RelativePosition1);
+            var p2 = p2Origin + JitterMath.ToNumerics(contact.RelativePosition2);
+            var normal = JitterMath.ToNumerics(contact.Normal);
+            var middle = (p1 + p2) * 0.5f;
+            _points.Add(new PointRecord { Point = middle, Normal = normal, Separation = Vector3.Dot(p2 - p1, normal) });
+            relative += state2.PreStepPointVelocity(middle) - state1.PreStepPointVelocity(middle);
+            pair.PointCount++;
+        }
+        pair.RelativeVelocity = relative / pair.PointCount;
+        long key = PairKey(pair.A, pair.B);
+        pair.Begins = !_solidBefore.Contains(key);
+        if (_solidNow.Add(key))
+            _solid.Add(pair);
+    }
+
+    private void CollectOverlaps()
+    {
+        var colliders = _world.Colliders;
+        var tree = _world.World.DynamicTree;
+        var layers = _world.Layers;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var trigger = colliders[i];
+            var shape = trigger.Shape;
+            var own = trigger.Binding;
+            if (!trigger.IsTrigger || shape == null || own == null || own.Removed)
+                continue;
+            _hits.Clear();
+            tree.Query(_hits, shape.WorldBoundingBox);
+            for (int h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not ColliderShape otherShape || otherShape == shape)
+                    continue;
+                var other = otherShape.Collider;
+                var theirs = other.Binding;
+                if (theirs == null || theirs == own || theirs.Removed)
+                    continue;
+                if (own.IsStatic && theirs.IsStatic)
+                    continue; // neither can move into the other
+                if (other.IsTrigger && other.Id < trigger.Id)
+                    continue; // the pair is taken from the other trigger's side
+                if (!layers.Collide(trigger.Layer, other.Layer) || _world.LayerFilter.IsIgnored(own.Rigid, theirs.Rigid))
+                    continue;
+                var ownRigid = own.Rigid;
+                var theirRigid = theirs.Rigid;
+                if (!NarrowPhase.Overlap(shape, otherShape, ownRigid.Orientation, theirRigid.Orientation, ownRigid.Position, theirRigid.Position))
+                    continue;
+                long key = PairKey(trigger, other);
+                if (!_overlapNow.Add(key))
+                    continue;
+                _overlaps.Add(new Pair { A = trigger, B = other, Begins = !_overlapBefore.Contains(key) });
+            }
+        }
+        _hits.Clear();
+    }
+
+    private static long PairKey(ShapeCollider a, ShapeCollider b)
+    {
+        long low = Math.Min(a.Id, b.Id);
+        long high = Math.Max(a.Id, b.Id);
+        return (low << 32) | high;
+    }
+
+    public void Dispatch()
+    {
+        if (_solid.Count == 0 && _overlaps.Count == 0)
+            return;
+        IsDispatching = true;
+        try
+        {
+            for (int i = 0; i < _solid.Count; i++)
+            {
+                if (!_solid[i].Begins)
+                    continue;
+                DeliverCollision(_solid[i], firstSide: true, begins: true);
+                DeliverCollision(_solid[i], firstSide: false, begins: true);
+            }
+            for (int i = 0; i < _solid.Count; i++)
+            {
+                DeliverCollision(_solid[i], firstSide: true, begins: false);
+                DeliverCollision(_solid[i], firstSide: false, begins: false);
+            }
+            for (int i = 0; i < _overlaps.Count; i++)
+            {
+                if (!_overlaps[i].Begins)
+                    continue;
+                DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: true);
+                DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: true);
+            }
+            for (int i = 0; i < _overlaps.Count; i++)
+            {
+                DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: false);
+                DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: false);
+            }
+        }
+        finally
+        {
+            IsDispatching = false;
+        }
+    }
+
+    private void DeliverCollision(in Pair pair, bool firstSide, bool begins)
+    {
+        var self = firstSide ? pair.A : pair.B;
+        var other = firstSide ? pair.B : pair.A;
+        if (!self.IsActiveAndEnabled)
+            return; // an earlier hook of this step switched it off
+        _collision.Collider = other;
+        _collision.Body = other.Body;
+        _collision.RelativeVelocity = firstSide ? pair.RelativeVelocity : -pair.RelativeVelocity;
+        var points = _collision.PointList;
+        points.Clear();
+        for (int i = 0; i < pair.PointCount; i++)
+        {
+            var record = _points[pair.FirstPoint + i];
+            // Normals are reported pointing from the other collider towards this one.
+            points.Add(new ContactPoint(record.Point, firstSide ? -record.Normal : record.Normal, record.Separation));
+        }
+        var hook = begins ? HookKind.CollisionBegin : HookKind.CollisionLasting;
+        DeliverToObjects(self, hook, other);
+    }
+
+    private void DeliverTrigger(ShapeCollider self, ShapeCollider other, bool enters)
+    {
+        if (!self.IsActiveAndEnabled)
+            return;
+        DeliverToObjects(self, enters ? HookKind.TriggerEnter : HookKind.TriggerLasting, other);
+    }
+
+    private enum HookKind { CollisionBegin, CollisionLasting, TriggerEnter, TriggerLasting }
+
+    private void DeliverToObjects(ShapeCollider self, HookKind hook, ShapeCollider other)
+    {
+        var owner = self.Owner;
+        DeliverToComponents(owner, hook, other);
+        var bodyOwner = self.Body?.OwnerOrNull;
+        if (bodyOwner != null && bodyOwner != owner)
+            DeliverToComponents(bodyOwner, hook, other);
+    }
+
+    private void DeliverToComponents(SceneObject target, HookKind hook, ShapeCollider other)
+    {
+        var components = target.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (hook)
+                {
+                    case HookKind.CollisionBegin: component.OnCollisionBegin(_collision); break;
+                    case HookKind.CollisionLasting: component.OnCollisionLasting(_collision); break;
+                    case HookKind.TriggerEnter: component.OnTriggerEnter(other); break;
+                    default: component.OnTriggerLasting(other); break;
+                }
+            }
+            catch (Exception exception)
+            {
+                target.Host.Lifecycle.ReportException(component, HookName(hook), exception);
+            }
+        }
+    }
+
+    private static string HookName(HookKind hook) => hook switch
+    {
+        HookKind.CollisionBegin => nameof(Component.OnCollisionBegin),
+        HookKind.CollisionLasting => nameof(Component.OnCollisionLasting),
+        HookKind.TriggerEnter => nameof(Component.OnTriggerEnter),
+        _ => nameof(Component.OnTriggerLasting),
+    };
+}

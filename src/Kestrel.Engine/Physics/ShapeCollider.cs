@@ -1,0 +1,86 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Engine.Physics;
+
+/// <summary>
+/// Base of the solid shapes and triggers. A collider belongs to the nearest <see cref="PhysicsBody"/> on its
+/// object or an ancestor; without one it is static level geometry. Its size follows its object's world scale.
+/// Only an enabled collider on an active object takes part in physics; a disabled one is no collider at all.
+/// </summary>
+public abstract class ShapeCollider : Component
+{
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    /// <summary>
+    /// True for a trigger: it reports overlaps (trigger-enter and trigger-lasting hooks) and never pushes or stops
+    /// anything. Switching it applies at the next physics step, and existing contacts are dropped at once.
+    /// </summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+                return;
+            _isTrigger = value;
+            World?.OnColliderFilterChanged(this);
+        }
+    }
+
+    /// <summary>The shape's centre in its object's local space (scaled with the object).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            PhysicsGuard.Finite(value, this, nameof(Center));
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The body this collider moves with, or null for static geometry; known from the first physics step after it was enabled.</summary>
+    public PhysicsBody? Body => Binding?.Body;
+
+    /// <summary>The physics layer the collider is filtered by: its object's.</summary>
+    public int Layer => OwnerOrNull?.Layer ?? 0;
+
+    internal int Id;
+    internal PhysicsWorld? World;
+    internal BodyState? Binding;
+    internal ColliderShape? Shape;
+    internal Vector3 BuiltScale;
+
+    /// <summary>Builds the library primitive for the given world scale of the collider's object.</summary>
+    internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
+
+    /// <summary>The primitive's rotation inside the collider's object (the capsule axis).</summary>
+    internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
+
+    /// <summary>A body of its own that this collider brings (the capsule mover); null for ordinary colliders.</summary>
+    internal virtual BodyState? OwnBody => null;
+
+    /// <summary>Forgets the body of its own after physics removed it, so the next enable builds a fresh one.</summary>
+    internal virtual void ReleaseOwnBody() { }
+
+    internal static Vector3 AbsScale(Vector3 scale) => new(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+
+    /// <summary>Extents below this stay at it, so a collider shrunk to nothing still has a valid shape.</summary>
+    internal const float MinimumExtent = 1e-3f;
+
+    internal static float AtLeastMinimum(float value) => MathF.Max(value, MinimumExtent);
+
+    /// <summary>Asks physics to rebuild the shape from the current settings before the next step.</summary>
+    protected void ShapeChanged() => World?.OnColliderShapeChanged(this);
+
+    /// <summary>Runs when the collider is enabled or its object activated: it joins physics at the next step or query.</summary>
+    protected internal override void OnEnable() => PhysicsWorld.Of(Host).AddCollider(this);
+
+    /// <summary>Runs when the collider is disabled, deactivated or destroyed: it leaves physics at once.</summary>
+    protected internal override void OnDisable() => World?.RemoveCollider(this);
+
+    internal override void OnOwnerLayerChanged() => World?.OnColliderFilterChanged(this);
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Engine.Physics;
+
+/// <summary>
+/// A spring with a damper between a point on this object and a point on <see cref="ConnectedBody"/>, the far end.
+/// Between <see cref="MinDistance"/> and <see cref="MaxDistance"/> it is slack; beyond them it pulls (or pushes)
+/// with <see cref="Spring"/> newtons per metre of excess, damped by <see cref="Damper"/> newton-seconds per metre.
+/// This end is this object's <see cref="PhysicsBody"/> if it has one, or else just the object's transform, which
+/// the game may move every step. With no far end the link does nothing. It acts once per physics step, before the
+/// simulation, as an implicit velocity change, so it stays stable with stiff springs at long steps and settles a
+/// hanging weight at its rest length plus m·g/k.
+/// </summary>
+public sealed class SpringLink : Component, IStepParticipant
+{
+    private PhysicsBody? _connectedBody;
+    private float _spring = 10f;
+    private float _damper = 0.2f;
+    private float _minDistance;
+    private float _maxDistance;
+    private Vector3 _lastAnchorPoint;
+    private bool _hasLastAnchorPoint;
+    private PhysicsWorld? _world;
+    private BodyState? _own;
+    private Vector3 _bareAnchorVelocity;
+
+    /// <summary>The body at the far end; null leaves the link free (no pull). Linking a body to itself is refused.</summary>
+    public PhysicsBody? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            if (value != null && OwnerOrNull != null && value.OwnerOrNull == OwnerOrNull)
+                throw new ArgumentException($"SpringLink on '{Owner.Name}': a spring cannot link a body to itself", nameof(value));
+            _connectedBody = value;
+        }
+    }
+
+    /// <summary>This end's point in this object's local space.</summary>
+    public Vector3 Anchor { get; set; }
+
+    /// <summary>The far end's point in the connected body's object's local space.</summary>
+    public Vector3 ConnectedAnchor { get; set; }
+
+    /// <summary>Stiffness in newtons per metre outside the slack band; 0 or more.</summary>
+    public float Spring
+    {
+        get => _spring;
+        set
+        {
+            PhysicsGuard.NotNegative(value, this, nameof(Spring));
+            _spring = value;
+        }
+    }
+
+    /// <summary>Damping in newton-seconds per metre of the ends' separating speed, outside the slack band; 0 or more.</summary>
+    public float Damper
+    {
+        get => _damper;
+        set
+        {
+            PhysicsGuard.NotNegative(value, this, nameof(Damper));
+            _damper = value;
+        }
+    }
+
+    /// <summary>Closer than this the spring pushes the ends apart; 0 or more.</summary>
+    public float MinDistance
+    {
+        get => _minDistance;
+        set
+        {
+            PhysicsGuard.NotNegative(value, this, nameof(MinDistance));
+            _minDistance = value;
+        }
+    }
+
+    /// <summary>Further than this the spring pulls the ends together; 0 or more. Below <see cref="MinDistance"/> it counts as equal to it.</summary>
+    public float MaxDistance
+    {
+        get => _maxDistance;
+        set
+        {
+            PhysicsGuard.NotNegative(value, this, nameof(MaxDistance));
+            _maxDistance = value;
+        }
+    }
+
+    /// <summary>The distance between the two ends now; 0 with no far end.</summary>
+    public float CurrentDistance => _connectedBody == null ? 0f : Vector3.Distance(Transform.TransformPoint(Anchor), _connectedBody.Transform.TransformPoint(ConnectedAnchor));
+
+    /// <summary>Runs when enabled: the link acts from the next physics step.</summary>
+    protected internal override void OnEnable()
+    {
+        _world = PhysicsWorld.Of(Host);
+        _world.AddParticipant(this);
+        _hasLastAnchorPoint = false;
+    }
+
+    /// <summary>Runs when disabled or destroyed: the link stops acting.</summary>
+    protected internal override void OnDisable() => _world?.RemoveParticipant(this);
+
+    void IStepParticipant.BeforeStep(float step)
+    {
+        _own = Owner.GetComponent<PhysicsBody>()?.State;
+        var anchorPoint = Transform.TransformPoint(Anchor);
+        // A bare transform end moves only when the game moves it: its velocity is how far it went since the last step.
+        _bareAnchorVelocity = _hasLastAnchorPoint ? (anchorPoint - _lastAnchorPoint) / step : Vector3.Zero;
+        _lastAnchorPoint = anchorPoint;
+        _hasLastAnchorPoint = true;
+    }
+
+    // Acting in every sub-step keeps the spring in step with gravity, which the simulation applies per sub-step.
+    void IStepParticipant.BeforeSubstep(float step)
+    {
+        var own = _own;
+        if (own != null && own.Removed)
+            return;
+        Vector3 anchorPoint;
+        Vector3 anchorVelocity;
+        if (own != null)
+        {
+            // Between sub-steps only the body knows where this end is now.
+            anchorPoint = own.WorldPoint(Transform, Anchor);
+            anchorVelocity = own.PointVelocity(anchorPoint);
+        }
+        else
+        {
+            anchorPoint = _lastAnchorPoint;
+            anchorVelocity = _bareAnchorVelocity;
+        }
+
+        var far = _connectedBody?.State;
+        if (far == null || far.Removed || far == own)
+            return;
+        var farPoint = far.WorldPoint(_connectedBody!.Transform, ConnectedAnchor);
+        var offset = farPoint - anchorPoint;
+        float length = offset.Length();
+        if (length < 1e-6f)
+            return;
+        float max = MathF.Max(_maxDistance, _minDistance);
+        float excess = length - Math.Clamp(length, _minDistance, max);
+        if (excess == 0f)
+            return;
+        var direction = offset / length;
+
+        float inverseOwn = own?.InverseMass ?? 0f;
+        float inverseFar = far.InverseMass;
+        float inverseMass = inverseOwn + inverseFar;
+        if (inverseMass <= 0f)
+            return;
+
+        // Gravity acts in the same step; counting it keeps the implicit solve exact at rest.
+        var gravity = PhysicsWorld.Of(Host).Gravity;
+        float gravityOwn = own != null && inverseOwn > 0f && own.Rigid.AffectedByGravity ? Vector3.Dot(gravity, direction) : 0f;
+        float gravityFar = inverseFar > 0f && far.Rigid.AffectedByGravity ? Vector3.Dot(gravity, direction) : 0f;
+        float separating = Vector3.Dot(far.PointVelocity(farPoint) - anchorVelocity, direction) + (gravityFar - gravityOwn) * step;
+
+        // Backward Euler for one spring-damper along the line: unconditionally stable, exact at equilibrium.
+        float after = (separating - step * _spring * excess * inverseMass) / (1f + inverseMass * (step * _damper + step * step * _spring));
+        float impulse = (after - separating) / inverseMass;
+        var push = direction * impulse;
+        far.ApplyImpulseAt(push, farPoint);
+        own?.ApplyImpulseAt(-push, anchorPoint);
+        if (far.Rigid.IsActive == false)
+            far.Rigid.SetActivationState(true);
+    }
+}

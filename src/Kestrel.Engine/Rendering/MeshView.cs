@@ -1,0 +1,92 @@
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Engine.Rendering;
+
+/// <summary>
+/// Draws a <see cref="Rendering.Mesh"/> at its object's placement with one material per part (the last
+/// material serves any extra parts). It is drawn while it is enabled on an active object; disabling it hides it.
+/// </summary>
+public sealed class MeshView : Component, IDrawListed
+{
+    private Mesh? _mesh;
+    private Material[] _sharedMaterials = Array.Empty<Material>();
+    private Material[]? _ownMaterials;
+
+    int IDrawListed.DrawListIndex { get; set; } = -1;
+
+    /// <summary>The mesh drawn; null draws nothing.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    /// <summary>
+    /// The materials as assigned, possibly shared with other renderers. Once this renderer made its own copies
+    /// (through <see cref="Materials"/> or <see cref="Material"/>) those are drawn instead; assigning here drops the copies.
+    /// </summary>
+    public Material[] SharedMaterials
+    {
+        get => _sharedMaterials;
+        set
+        {
+            _sharedMaterials = value ?? Array.Empty<Material>();
+            _ownMaterials = null;
+        }
+    }
+
+    /// <summary>The first shared material, or null; assigning replaces the whole list with it.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set => SharedMaterials = value == null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>
+    /// This renderer's own copies of its materials, made on first use, so changing them leaves every other
+    /// renderer that shares the originals as it was. Assigning an array makes it this renderer's own list.
+    /// </summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (_ownMaterials == null)
+            {
+                _ownMaterials = new Material[_sharedMaterials.Length];
+                for (int i = 0; i < _sharedMaterials.Length; i++)
+                    _ownMaterials[i] = _sharedMaterials[i].CloneInstance();
+            }
+            return _ownMaterials;
+        }
+        set => _ownMaterials = value ?? Array.Empty<Material>();
+    }
+
+    /// <summary>This renderer's own copy of its first material (null when it has none); assigning makes the given one its only material.</summary>
+    public Material? Material
+    {
+        get
+        {
+            var own = Materials;
+            return own.Length > 0 ? own[0] : null;
+        }
+        set => _ownMaterials = value == null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>The material drawn for part <paramref name="partIndex"/>: the own copy when there is one, else the shared one; null when there is none.</summary>
+    public Material? MaterialForPart(int partIndex)
+    {
+        var list = _ownMaterials ?? _sharedMaterials;
+        if (list.Length == 0)
+            return null;
+        return list[Math.Min(partIndex, list.Length - 1)];
+    }
+
+    /// <summary>True when the renderer is drawn this frame: enabled, on an active object, with a mesh.</summary>
+    public bool IsVisible => _mesh != null && IsActiveAndEnabled;
+
+    /// <summary>Joins the render world: from now on the renderer is drawn.</summary>
+    protected internal override void OnEnable() => RenderWorld.Of(Host).Meshes.Add(this);
+
+    /// <summary>Leaves the render world: the renderer is no longer drawn.</summary>
+    protected internal override void OnDisable() => RenderWorld.Of(Host).Meshes.Remove(this);
+}

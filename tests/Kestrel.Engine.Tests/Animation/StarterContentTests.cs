@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Text.Json;
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Tests.Support;
+
+namespace Kestrel.Engine.Tests.Animation;
+
+/// <summary>The clips and state machines shipped in content/animation load, bind to the shared skeleton and play cleanly.</summary>
+public class StarterContentTests
+{
+    private static string Folder(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
+                return Path.Combine(dir.FullName, "content", "animation", relative);
+        throw new DirectoryNotFoundException("the repository root (Kestrel.sln) is not above the test binaries");
+    }
+
+    private static readonly Lazy<ClipLibrary> Library = new(() => AnimationContent.LoadClipFolder(Folder("")));
+
+    private static AnimationGraphAsset LoadGraph(string relative) =>
+        AnimationContent.ParseGraph(File.ReadAllText(Folder(relative)), relative, Library.Value);
+
+    /// <summary>Builds the skeleton file's object tree (names and positions) under a new root.</summary>
+    private static SceneObject BuildSkeleton(EngineHost host)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(Folder("humanoid/skeleton.json")));
+        return Build(host, document.RootElement.GetProperty("root"), null);
+    }
+
+    private static SceneObject Build(EngineHost host, JsonElement element, Transform? parent)
+    {
+        var obj = host.CreateObject(element.GetProperty("name").GetString()!, parent);
+        if (element.TryGetProperty("position", out var position))
+            obj.Transform.LocalPosition = new Vector3(position[0].GetSingle(), position[1].GetSingle(), position[2].GetSingle());
+        if (element.TryGetProperty("children", out var children))
+            foreach (var child in children.EnumerateArray())
+                Build(host, child, obj.Transform);
+        return obj;
+    }
+
+    [Theory]
+    [InlineData("humanoid/enemy-melee.graph.json", "Melee")]
+    [InlineData("humanoid/enemy-range.graph.json", "Shot")]
+    public void EnemyGraphs_DriveTheSharedSkeletonThroughEveryState(string file, string attack)
+    {
+        var t = new TestHost();
+        var body = BuildSkeleton(t.Host);
+        var machine = body.AddComponent<AnimationStateMachine>();
+        machine.Graph = LoadGraph(file);
+        Assert.Equal(13, machine.BoundTargetCount);
+        Assert.Equal(2, machine.LayerCount);
+
+        var steps = new (Action Act, string Base, string Upper)[]
+        {
+            (() => { }, "Base Layer.Idle", "Upper Body.Rest"),
+            (() => machine.SetBool("Move", true), "Base Layer.Walk", "Upper Body.Rest"),
+            (() => { machine.SetBool("Move", false); machine.SetBool("Fight", true); }, "Base Layer.FightIdle", "Upper Body.Rest"),
+            (() => machine.SetTrigger("Attack"), "Base Layer.FightIdle", "Upper Body." + attack),
+            (() => machine.SetBool("Fight", false), "Base Layer.Idle", "Upper Body.Rest"),
+            (() => machine.SetBool("Rotate", true), "Base Layer.Turn", "Upper Body.Rest"),
+            (() => machine.SetBool("IsStunned", true), "Base Layer.Stunned", "Upper Body.Rest"),
+            (() => { machine.SetBool("IsStunned", false); machine.SetBool("Rotate", false); }, "Base Layer.GetUp", "Upper Body.Rest"),
+        };
+        foreach (var (act, expectedBase, expectedUpper) in steps)
+        {
+            act();
+            t.Frame(20);
+            Assert.Equal(expectedBase, machine.GetCurrentState(0).FullPath);
+            if (expectedUpper.EndsWith(attack))
+                Assert.Equal(expectedUpper, machine.GetCurrentState(1).FullPath);
+            t.Frame(40);
+        }
+        t.Frame(90);
+        Assert.Equal("Base Layer.Idle", machine.GetCurrentState(0).FullPath);
+        Assert.Equal("Upper Body.Rest", machine.GetCurrentState(1).FullPath);
+        var hips = body.Transform.Find("Hips")!;
+        Assert.InRange(hips.LocalPosition.Y, 0.95f, 1.01f);
+        Assert.Empty(t.Errors);
+        Assert.Empty(t.Captured.Messages(Kestrel.Engine.Diagnostics.LogLevel.Warning));
+    }
+
+    [Fact]
+    public void InterfaceGraph_ShowsHidesPulsesAndSlidesAnElementFromItsOwnPlacement()
+    {
+        var t = new TestHost();
+        var element = t.Host.CreateObject("KillCounter");
+        element.Transform.LocalPosition = new Vector3(120f, 40f, 0f);
+        element.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var machine = element.AddComponent<AnimationStateMachine>();
+        machine.Graph = LoadGraph("ui/interface.graph.json");
+        machine.Play("Base Layer.Hide", 0, 500f);
+        t.Frame();
+        Assert.Equal(new Vector3(0f, 0f, 1f), element.Transform.LocalScale);
+
+        machine.SetTrigger("Show");
+        t.Frame(30);
+        Assert.Equal(new Vector3(2f, 2f, 1f), element.Transform.LocalScale);
+        machine.SetTrigger("Added");
+        t.Frame(6);
+        Assert.True(element.Transform.LocalScale.X > 2.2f);
+        t.Frame(30);
+        Assert.Equal("Base Layer.Shown", machine.GetCurrentState(0).FullPath);
+        Assert.Equal(new Vector3(2f, 2f, 1f), element.Transform.LocalScale);
+
+        machine.SetTrigger("MoveAtReward");
+        t.Frame(30);
+        Assert.Equal(new Vector3(120f, -220f, 0f), element.Transform.LocalPosition);
+        machine.SetTrigger("Hide");
+        t.Frame(30);
+        Assert.Equal(new Vector3(0f, 0f, 1f), element.Transform.LocalScale);
+        Assert.Equal(new Vector3(120f, 40f, 0f), element.Transform.LocalPosition);
+        Assert.Empty(t.Errors);
+    }
+}

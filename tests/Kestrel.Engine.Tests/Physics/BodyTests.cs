@@ -1,0 +1,317 @@
+using System.Numerics;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Physics;
+
+namespace Kestrel.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(1f / 60f)]
+    public void A_dropped_ball_lands_on_the_ground_and_rests_there(float step)
+    {
+        var scene = new PhysicsScene(step);
+        scene.Ground();
+        var ball = scene.Sphere(new Vector3(0f, 3f, 0f));
+
+        scene.Seconds(0.3f);
+        Assert.InRange(ball.Transform.Position.Y, 1.0f, 2.8f); // falling, not yet down
+        scene.Seconds(3f);
+
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(ball.Velocity.Length() < 0.05f, $"still moving at {ball.Velocity}");
+    }
+
+    [Fact]
+    public void Free_fall_follows_gravity_without_hidden_damping_and_gravity_can_be_switched_off()
+    {
+        var scene = new PhysicsScene(0.02f);
+        var falling = scene.Sphere(new Vector3(0f, 100f, 0f), name: "falling");
+        var floating = scene.Sphere(new Vector3(5f, 100f, 0f), name: "floating");
+        floating.UseGravity = false;
+
+        scene.Seconds(1f);
+
+        Assert.InRange(falling.Velocity.Y, -9.81f * 1.01f, -9.81f * 0.97f);
+        Assert.Equal(100f, floating.Transform.Position.Y, 4);
+        Assert.Equal(Vector3.Zero, floating.Velocity);
+    }
+
+    public static TheoryData<PushMode, float, float> PushCases => new()
+    {
+        // mode, pushes of 10 along +x before one step, expected velocity after that step (mass 2 kg, step 0.02 s)
+        { PushMode.Continuous, 1, 10f * 0.02f / 2f },
+        { PushMode.Continuous, 3, 3 * 10f * 0.02f / 2f },
+        { PushMode.Impulse, 1, 10f / 2f },
+        { PushMode.VelocityChange, 2, 20f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PushCases))]
+    public void Pushes_before_a_step_add_up_and_act_in_that_step(PushMode mode, float pushes, float expected)
+    {
+        var scene = new PhysicsScene(0.02f);
+        var body = scene.Sphere(Vector3.Zero, mass: 2f);
+        body.UseGravity = false;
+        scene.Steps(1);
+        for (int i = 0; i < pushes; i++)
+            body.AddForce(new Vector3(10f, 0f, 0f), mode);
+        Assert.Equal(0f, body.Velocity.X);
+
+        scene.Steps(1);
+
+        Assert.Equal(expected, body.Velocity.X, 4);
+        scene.Steps(1);
+        Assert.Equal(expected, body.Velocity.X, 4); // a push acts once
+    }
+
+    [Fact]
+    public void Drag_per_second_slows_a_body_exponentially_whatever_the_step()
+    {
+        foreach (float step in new[] { 0.02f, 0.01f, 1f / 60f })
+        {
+            var scene = new PhysicsScene(step);
+            var body = scene.Sphere(Vector3.Zero);
+            body.UseGravity = false;
+            body.Drag = 0.5f;
+            body.Velocity = new Vector3(10f, 0f, 0f);
+            scene.Seconds(2f);
+            Assert.InRange(body.Velocity.X, 10f * MathF.Exp(-1f) * 0.98f, 10f * MathF.Exp(-1f) * 1.02f);
+        }
+    }
+
+    [Fact]
+    public void Writing_a_dynamic_bodys_transform_teleports_it_at_the_next_step_keeping_its_velocity()
+    {
+        var scene = new PhysicsScene();
+        var body = scene.Sphere(Vector3.Zero);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        scene.Steps(2);
+
+        body.Transform.Position = new Vector3(0f, 50f, 0f);
+        scene.Steps(1);
+
+        Assert.Equal(0.02f, body.Transform.Position.X, 3);
+        Assert.Equal(50f, body.Transform.Position.Y, 3);
+        Assert.Equal(1f, body.Velocity.X, 3);
+        Assert.Equal(body.Transform.Position, body.CenterOfMass);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_pushes_a_dynamic_body_and_ignores_gravity_and_forces()
+    {
+        var scene = new PhysicsScene(1f / 60f);
+        scene.Ground();
+        var pusher = scene.Box(new Vector3(-2f, 0.5f, 0f), Vector3.One, kinematic: true, name: "pusher");
+        var crate = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 5f, name: "crate");
+        pusher.Owner.AddComponent<MoveEveryStep>().Velocity = new Vector3(2f, 0f, 0f);
+        pusher.AddForce(new Vector3(0f, 1000f, 0f));
+
+        scene.Seconds(2f);
+
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 3);
+        Assert.InRange(pusher.Transform.Position.X, 1.9f, 2.1f);
+        Assert.InRange(crate.Transform.Position.X, pusher.Transform.Position.X + 0.95f, pusher.Transform.Position.X + 1.3f);
+        Assert.InRange(crate.Velocity.X, 1.5f, 2.5f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_with_a_velocity_moves_by_it_and_carries_its_transform()
+    {
+        var scene = new PhysicsScene();
+        var platform = scene.Box(Vector3.Zero, new Vector3(2f, 0.2f, 2f), kinematic: true);
+        platform.Velocity = new Vector3(0f, 1f, 0f);
+
+        scene.Seconds(1f);
+
+        Assert.Equal(1f, platform.Transform.Position.Y, 2);
+        Assert.Equal(1f, platform.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void Switching_a_body_between_kinematic_and_dynamic_applies_at_once()
+    {
+        var scene = new PhysicsScene();
+        var body = scene.Box(new Vector3(0f, 10f, 0f), Vector3.One, kinematic: true);
+        scene.Seconds(0.5f);
+        Assert.Equal(10f, body.Transform.Position.Y, 4);
+
+        body.IsKinematic = false;
+        scene.Seconds(0.5f);
+        Assert.True(body.Transform.Position.Y < 9f);
+
+        body.IsKinematic = true;
+        body.Velocity = Vector3.Zero;
+        float held = body.Transform.Position.Y;
+        scene.Seconds(0.5f);
+        Assert.Equal(held, body.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void A_compound_body_is_centred_on_its_centre_of_mass_and_keeps_its_object_where_it_was()
+    {
+        var scene = new PhysicsScene();
+        var obj = scene.Host.CreateObject("dumbbell");
+        obj.Transform.Position = new Vector3(1f, 5f, 0f);
+        var big = obj.AddComponent<BoxCollider>();
+        big.Size = new Vector3(2f, 2f, 2f); // volume 8
+        var small = obj.AddComponent<BoxCollider>();
+        small.Center = new Vector3(3f, 0f, 0f); // volume 1
+        var body = obj.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+
+        scene.Steps(1);
+
+        Assert.Equal(new Vector3(1f + 3f / 9f, 5f, 0f), body.CenterOfMass);
+        Assert.Equal(new Vector3(1f, 5f, 0f), obj.Transform.Position);
+        Assert.Same(body, small.Body);
+    }
+
+    [Fact]
+    public void Nested_bodies_write_back_parent_first_so_each_child_sits_on_its_own_body()
+    {
+        var scene = new PhysicsScene();
+        var parent = scene.Sphere(new Vector3(0f, 10f, 0f), name: "parent");
+        parent.Velocity = new Vector3(3f, 0f, 0f);
+        var childObj = scene.Host.CreateObject("child", parent.Transform);
+        childObj.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
+        childObj.AddComponent<SphereCollider>().Radius = 0.3f;
+        var child = childObj.AddComponent<PhysicsBody>();
+        child.UseGravity = false;
+
+        scene.Seconds(1f);
+
+        // The child has no gravity and no velocity: it stays where it was, whatever its parent did.
+        Assert.Equal(new Vector3(0f, 8f, 0f), child.Transform.Position);
+        Assert.True(parent.Transform.Position.X > 2.5f);
+    }
+
+    [Fact]
+    public void A_collider_without_a_body_is_static_and_a_disabled_collider_is_no_collider()
+    {
+        var scene = new PhysicsScene();
+        var ground = scene.Ground();
+        var ball = scene.Sphere(new Vector3(0f, 2f, 0f));
+        Assert.Null(ground.Body);
+        scene.Seconds(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+
+        ground.Enabled = false;
+        scene.Seconds(0.5f);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void A_collider_takes_its_objects_scale()
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var body = scene.Box(new Vector3(0f, 3f, 0f), Vector3.One);
+        body.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+
+        scene.Seconds(2f);
+
+        Assert.InRange(body.Transform.Position.Y, 1.45f, 1.52f);
+    }
+
+    [Theory]
+    [InlineData(0.01f, 1)]
+    [InlineData(1f / 60f, 1)]
+    [InlineData(0.02f, 2)]
+    [InlineData(0.05f, 3)]
+    public void Steps_longer_than_a_sixtieth_are_cut_into_substeps(float step, int substeps)
+        => Assert.Equal(substeps, PhysicsWorld.SubstepsFor(step));
+
+    public static TheoryData<string, Action<PhysicsBody>> BadInputs => new()
+    {
+        { "velocity", b => b.Velocity = new Vector3(float.NaN, 0f, 0f) },
+        { "angular velocity", b => b.AngularVelocity = new Vector3(0f, float.PositiveInfinity, 0f) },
+        { "force", b => b.AddForce(new Vector3(0f, float.NaN, 0f)) },
+        { "impulse", b => b.AddForce(new Vector3(float.NegativeInfinity, 0f, 0f), PushMode.Impulse) },
+        { "mass 0", b => b.Mass = 0f },
+        { "negative mass", b => b.Mass = -1f },
+        { "NaN mass", b => b.Mass = float.NaN },
+        { "negative drag", b => b.Drag = -1f },
+        { "box size", b => Aside(b).AddComponent<BoxCollider>().Size = new Vector3(1f, 0f, 1f) },
+        { "negative box size", b => Aside(b).AddComponent<BoxCollider>().Size = new Vector3(1f, -1f, 1f) },
+        { "sphere radius", b => Aside(b).AddComponent<SphereCollider>().Radius = 0f },
+        { "capsule height", b => Aside(b).AddComponent<CapsuleCollider>().Height = -2f },
+        { "collider centre", b => Aside(b).AddComponent<SphereCollider>().Center = new Vector3(float.NaN, 0f, 0f) },
+    };
+
+    // Colliders are refused on an object of the same name out of the way, so the ball keeps its own shape.
+    private static SceneObject Aside(PhysicsBody b)
+    {
+        var obj = b.Host.CreateObject("victim");
+        obj.Transform.Position = new Vector3(20f, 0f, 0f);
+        return obj;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_input_is_refused_with_the_objects_name_and_the_simulation_stays_valid(string what, Action<PhysicsBody> act)
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var body = scene.Sphere(new Vector3(0f, 2f, 0f), name: "victim");
+        scene.Steps(2);
+
+        var error = Assert.ThrowsAny<ArgumentException>(() => act(body));
+        Assert.Contains("'victim'", error.Message);
+
+        scene.Seconds(2f);
+        Assert.True(float.IsFinite(body.Transform.Position.Y), what);
+        Assert.InRange(body.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.Equal(1f, body.Mass);
+    }
+
+    [Fact]
+    public void A_non_finite_transform_is_reported_once_and_never_reaches_the_simulation()
+    {
+        var scene = new PhysicsScene();
+        var body = scene.Sphere(new Vector3(0f, 2f, 0f), name: "lost");
+        body.UseGravity = false;
+        scene.Steps(1);
+
+        body.Transform.Position = new Vector3(float.NaN, 0f, 0f);
+        scene.Steps(3);
+
+        Assert.Single(scene.Test.Errors, e => e.Contains("'lost'"));
+        Assert.True(JitterFinite(body.CenterOfMass));
+        body.Transform.Position = new Vector3(0f, 4f, 0f);
+        scene.Steps(1);
+        Assert.Equal(new Vector3(0f, 4f, 0f), body.Transform.Position);
+    }
+
+    private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>Moves its object's transform by a fixed velocity every physics step, as animation or a script would.</summary>
+internal sealed class MoveEveryStep : Component
+{
+    public Vector3 Velocity;
+
+    protected internal override void OnPhysicsStep() => Transform.Position += Velocity * Host.Clock.DeltaTime;
+}
+
+public class FastBodyTests
+{
+    [Fact]
+    public void A_fast_small_projectile_with_continuous_collision_is_stopped_by_a_thin_wall()
+    {
+        var scene = new PhysicsScene(0.02f);
+        scene.World.Gravity = System.Numerics.Vector3.Zero;
+        var wall = scene.Host.CreateObject("wall");
+        wall.Transform.Position = new System.Numerics.Vector3(5f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(0.1f, 4f, 4f);
+        var bullet = scene.Sphere(System.Numerics.Vector3.Zero, radius: 0.05f, mass: 0.01f, name: "bullet");
+        bullet.ContinuousCollision = true;
+        bullet.Velocity = new System.Numerics.Vector3(200f, 0f, 0f);
+
+        scene.Steps(10);
+
+        Assert.True(bullet.Transform.Position.X < 5f, $"the bullet went through to {bullet.Transform.Position.X}");
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Kestrel.Engine.Physics;
+
+namespace Kestrel.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(1f / 60f)]
+    public void A_ragdoll_dropped_with_a_push_tumbles_and_comes_to_rest_in_one_piece(float step)
+    {
+        var scene = new PhysicsScene(step);
+        scene.Ground();
+        var doll = new Ragdoll(scene.Host, new Vector3(0f, 2.2f, 0f));
+        scene.Steps(1);
+        Assert.All(doll.Joints, j => Assert.True(j.IsHolding));
+        doll["chest"].AddForce(new Vector3(15f, 0f, 8f), PushMode.Impulse);
+        var start = doll.Bones.Select(b => b.Transform.Position.Y).ToArray();
+
+        float worstGap = 0f;
+        for (int i = 0; i < (int)(8f / step); i++)
+        {
+            scene.Steps(1);
+            for (int b = 0; b < doll.Bones.Count; b++)
+            {
+                var p = doll.Bones[b].Transform.Position;
+                Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), "a bone went non-finite");
+                Assert.True(p.Y < start[b] + 0.5f, $"{doll.Bones[b].Owner.Name} rose to {p.Y}");
+            }
+            foreach (var joint in doll.Joints)
+                worstGap = MathF.Max(worstGap, joint.Gap);
+        }
+
+        Assert.True(worstGap < 0.12f, $"a joint opened by {worstGap} m");
+        Assert.All(doll.Joints, j => Assert.True(j.Gap < 0.01f, $"{j.Owner.Name} ended {j.Gap} m apart"));
+        Assert.All(doll.Bones, b => Assert.True(b.Velocity.Length() < 0.05f, $"{b.Owner.Name} still moves at {b.Velocity}"));
+        Assert.All(doll.Bones, b => Assert.InRange(b.Transform.Position.Y, 0f, 0.6f));
+    }
+
+    [Fact]
+    public void Jointed_neighbours_do_not_collide_even_when_they_overlap()
+    {
+        var scene = new PhysicsScene();
+        scene.World.Gravity = Vector3.Zero;
+        var lines = new List<string>();
+        var a = scene.Box(Vector3.Zero, Vector3.One, name: "a");
+        var b = scene.Box(new Vector3(0.5f, 0f, 0f), Vector3.One, name: "b");
+        var joint = b.Owner.AddComponent<BoneJoint>();
+        joint.SwingLimit = 180f;
+        joint.TwistMin = -180f;
+        joint.TwistMax = 180f;
+        joint.ConnectedBody = a;
+        a.Owner.AddComponent<ContactLog>().Lines = lines;
+
+        scene.Seconds(1f);
+
+        Assert.Empty(lines);
+        Assert.True(a.Velocity.Length() < 1e-3f && b.Velocity.Length() < 1e-3f);
+
+        joint.Enabled = false;
+        scene.Seconds(0.2f);
+        Assert.Contains(lines, l => l.StartsWith("a:Begin:b", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bone_switched_to_dynamic_mid_animation_hangs_from_its_animated_parent()
+    {
+        var scene = new PhysicsScene(0.02f);
+        var doll = new Ragdoll(scene.Host, new Vector3(0f, 2f, 0f));
+        foreach (var bone in doll.Bones)
+            bone.IsKinematic = true;
+        // The animation walks the whole body at 1 m/s and swings the left upper arm.
+        doll.Root.Owner.AddComponent<MoveEveryStep>().Velocity = new Vector3(1f, 0f, 0f);
+        var arm = doll["upperArmL"];
+        arm.Owner.AddComponent<SwingEveryStep>();
+        var forearm = doll["forearmL"];
+        var elbow = forearm.Owner.GetComponent<BoneJoint>()!;
+        scene.Seconds(1f);
+        Assert.Equal(1f, doll.Root.Transform.Position.X, 2);
+        Assert.True(elbow.Gap < 0.005f);
+
+        // The forearm is pushed out sideways as it is let go, and must swing back under the elbow.
+        forearm.IsKinematic = false;
+        forearm.Velocity += new Vector3(0f, 0f, 2f);
+        float worstGap = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            scene.Steps(1);
+            worstGap = MathF.Max(worstGap, elbow.Gap);
+        }
+
+        Assert.True(worstGap < 0.03f, $"the elbow opened by {worstGap} m");
+        Assert.True(forearm.Transform.Position.Y < arm.Transform.Position.Y, "the forearm hangs below the upper arm");
+        Assert.Equal(3f, doll.Root.Transform.Position.X, 2); // the animated rest keeps walking
+        Assert.True(doll["forearmR"].IsKinematic);
+    }
+
+    [Fact]
+    public void A_joint_between_a_body_and_itself_is_refused_naming_the_object()
+    {
+        var scene = new PhysicsScene();
+        var body = scene.Box(Vector3.Zero, Vector3.One, name: "knee");
+        var joint = body.Owner.AddComponent<BoneJoint>();
+        Assert.Contains("'knee'", Assert.Throws<ArgumentException>(() => joint.ConnectedBody = body).Message);
+        Assert.Contains("'knee'", Assert.ThrowsAny<ArgumentException>(() => joint.Axis = Vector3.Zero).Message);
+        Assert.Contains("'knee'", Assert.ThrowsAny<ArgumentException>(() => joint.SwingLimit = float.NaN).Message);
+        scene.Steps(3);
+        Assert.True(joint.IsHolding); // held to the world instead
+    }
+}
+
+/// <summary>Swings its object's local rotation back and forth about z, as an animation would.</summary>
+internal sealed class SwingEveryStep : Kestrel.Engine.Core.Component
+{
+    protected internal override void OnPhysicsStep()
+        => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f * MathF.Sin(Host.Clock.FixedTime * 4f));
+}

@@ -1,0 +1,69 @@
+using Kestrel.Desktop.Window;
+using Kestrel.Engine.Services;
+
+namespace Kestrel.Engine.Tests.Rendering;
+
+public class WindowHostTests
+{
+    [Theory]
+    [InlineData(null, null, false, true)]
+    [InlineData("", "  ", false, true)]
+    [InlineData(":0", null, true, false)]
+    [InlineData(":77", null, false, true)]
+    [InlineData(":77.0", null, false, true)]
+    [InlineData(":77", "wayland-0", false, false)]
+    [InlineData(null, "wayland-0", false, false)]
+    [InlineData("otherhost:0", null, false, false)]
+    public void DisplayCheck_RefusesOnlyWhenNoServerCanBeThere(string? display, string? wayland, bool socketThere, bool refused)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        string? checkedSocket = null;
+        var why = DisplayCheck.WhyNoDisplay(name => env.GetValueOrDefault(name), path => { checkedSocket = path; return socketThere; });
+        Assert.Equal(refused, why != null);
+        if (why != null)
+            Assert.DoesNotContain('\n', why);
+        if (display == ":77.0")
+            Assert.Equal("/tmp/.X11-unix/X77", checkedSocket);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("{\"Width\": 1, \"Height\": 1, \"Fullscreen\": true}")]
+    [InlineData("{\"Width\": 99999, \"Height\": 700}")]
+    [InlineData("null")]
+    public void WindowSettings_FallBackToTheDefaultSizeOnBadFiles(string? contents)
+    {
+        var data = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-window-" + Guid.NewGuid().ToString("N")));
+        try
+        {
+            if (contents != null)
+                data.WriteAllTextAtomic(WindowSettings.FileName, contents);
+            var settings = WindowSettings.Load(data, 1024, 600);
+            Assert.Equal((1024, 600, false), (settings.Width, settings.Height, settings.Fullscreen));
+        }
+        finally
+        {
+            if (Directory.Exists(data.Root))
+                Directory.Delete(data.Root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WindowSettings_RoundTripThroughTheDataFolder()
+    {
+        var data = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-window-" + Guid.NewGuid().ToString("N")));
+        try
+        {
+            Assert.Null(new WindowSettings { Width = 1600, Height = 900, Fullscreen = true }.TrySave(data));
+            var loaded = WindowSettings.Load(data, 1280, 720);
+            Assert.Equal((1600, 900, true), (loaded.Width, loaded.Height, loaded.Fullscreen));
+        }
+        finally
+        {
+            Directory.Delete(data.Root, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrel.Desktop.Window;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Rendering;
+
+namespace Kestrel.Engine.Tests.Rendering;
+
+/// <summary>A test that opens a real window; it runs only when KESTREL_WINDOW_TESTS=1 (under Xvfb when no display is set).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public const string Variable = "KESTREL_WINDOW_TESTS";
+
+    public WindowFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) != "1")
+            Skip = $"opens a window: set {Variable}=1 (needs Xvfb or a display)";
+    }
+}
+
+public class WindowScreenshotTests
+{
+    private const int Width = 1280, Height = 720;
+
+    [WindowFact]
+    public void DemoScene_ShowsShapesThePanelAndItsChineseText()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kestrel-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var shot = Path.Combine(folder, "demo.png");
+        var output = RunWindow(shot, Path.Combine(folder, "data"), frames: 45);
+        Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
+        // A font that failed to load falls back to the built-in one, which draws Chinese as '?': it must say so, so nothing may.
+        Assert.DoesNotContain("[error]", output);
+        var picture = PngPicture.Read(shot);
+        Assert.Equal((Width, Height), (picture.Width, picture.Height));
+
+        // Not blank: a lit scene has many shades.
+        var colours = new HashSet<int>();
+        for (int y = 0; y < Height; y += 4)
+            for (int x = 0; x < Width; x += 4)
+            {
+                var p = picture[x, y];
+                colours.Add(p.R << 16 | p.G << 8 | p.B);
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+
+        // The panel's colour in its corners, clear of the title and the bar.
+        var panel = DemoScene.PanelPixels;
+        var expected = DemoScene.PanelColor;
+        foreach (var (x, y) in new[] { (panel.X + 4, panel.Y + 4), (panel.X + panel.Width - 5, panel.Y + 4), (panel.X + 4, panel.Y + panel.Height - 5), (panel.X + panel.Width - 5, panel.Y + panel.Height - 5) })
+            AssertColour(picture, x, y, expected.R, expected.G, expected.B, 3);
+
+        // The title's glyphs: bright pixels in its box.
+        var title = DemoScene.TitlePixels;
+        int bright = 0;
+        for (int y = title.Y; y < title.Y + title.Height; y++)
+            for (int x = title.X; x < title.X + title.Width; x++)
+                if (Brightness(picture[x, y]) > 200)
+                    bright++;
+        Assert.True(bright > 300, $"only {bright} text pixels in the title's box: the Chinese glyphs are missing");
+
+        // The 3D scene is drawn where the engine's camera says: the ball, and the world-space bar over it.
+        var camera = HeadlessDemoCamera(out var host);
+        var ball = Pixel(camera, host.FindByName("Ball")!.Transform.Position);
+        var p0 = picture[ball.X, ball.Y];
+        Assert.True(p0.B > 150 && p0.R < 110, $"the ball at {ball} should be blue, is {p0}");
+        var filled = Pixel(camera, new Vector3(2.7f, 1.75f, 0.8f));
+        var empty = Pixel(camera, new Vector3(3.8f, 1.75f, 0.8f));
+        Assert.True(picture[filled.X, filled.Y].R > 180 && picture[filled.X, filled.Y].G < 100, $"the bar's filled part at {filled} is {picture[filled.X, filled.Y]}");
+        Assert.True(Brightness(picture[empty.X, empty.Y]) < 60, $"the bar's empty part at {empty} is {picture[empty.X, empty.Y]}");
+
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [WindowFact]
+    public void WithoutADisplay_TheGameSaysSoAndExitsNonZero()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(DesktopRunner).Assembly.Location);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit(30_000);
+        Assert.Equal(DesktopRunner.NoDisplay, process.ExitCode);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains("display", error);
+    }
+
+    private static CameraView HeadlessDemoCamera(out EngineHost host)
+    {
+        host = new EngineHost(dataFolder: Path.Combine(Path.GetTempPath(), "kestrel-window-test-data"));
+        host.Pointer.ScreenSize = new Vector2(Width, Height);
+        host.Boot(DemoScene.Source());
+        return RenderWorld.Of(host).MainCamera!;
+    }
+
+    private static (int X, int Y) Pixel(CameraView camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return ((int)MathF.Round(s.X), (int)MathF.Round(Height - s.Y));
+    }
+
+    private static int Brightness((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
+
+    private static void AssertColour(PngPicture picture, int x, int y, float r, float g, float b, int tolerance)
+    {
+        var p = picture[x, y];
+        bool near = Math.Abs(p.R - r * 255f) <= tolerance && Math.Abs(p.G - g * 255f) <= tolerance && Math.Abs(p.B - b * 255f) <= tolerance;
+        Assert.True(near, $"pixel ({x}, {y}) is {p}, expected about ({r * 255f:0}, {g * 255f:0}, {b * 255f:0})");
+    }
+
+    private static string RunWindow(string screenshot, string dataFolder, int frames)
+    {
+        var game = typeof(DesktopRunner).Assembly.Location;
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(haveDisplay ? "dotnet" : "xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (!haveDisplay)
+        {
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet" })
+                start.ArgumentList.Add(a);
+        }
+        foreach (var a in new[] { game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--size", $"{Width}x{Height}" })
+            start.ArgumentList.Add(a);
+        start.Environment[DesktopRunner.ScreenshotVariable] = screenshot;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window run did not finish in two minutes");
+        }
+        var text = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 0, $"the window run exited with {process.ExitCode}:\n{text}");
+        return text;
+    }
+}

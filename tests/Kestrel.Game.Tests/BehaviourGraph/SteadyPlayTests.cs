@@ -1,0 +1,42 @@
+using BController;
+using BController.BaseBehaviours;
+using Kestrel.Game.Tests.Support;
+
+namespace Kestrel.Game.Tests.BehaviourGraph;
+
+public class SteadyPlayTests
+{
+    [Fact]
+    public void Evaluating_a_graph_every_frame_allocates_nothing()
+    {
+        var test = new GameTestHost();
+        var graph = new GraphFixture(test);
+        var distance = graph.Parameter("Distance", ParametrType.Float);
+        var mood = graph.Parameter("Mood", ParametrType.String);
+        var patrol = graph.Node("Patrol");
+        graph.Connect(graph.Enter, patrol);
+        GraphFixture.When(graph.Connect(patrol, graph.Node("Attack")), "Distance", ParametrType.Float, ConditionEquals.Less, c => c.TargetFloat = 1f);
+        GraphFixture.When(graph.Connect(patrol, graph.Node("Sulk")), "Mood", ParametrType.String, ConditionEquals.Equals, c => c.TargetString = "sad");
+        GraphFixture.When(graph.Connect(graph.AnyState, graph.Node("Flee"), c => c.MoveIfBehaviourEqualsActivation = false), "Distance", ParametrType.Float, ConditionEquals.Greater, c => c.TargetFloat = 100f);
+        float step = 0f;
+        // The enemies' way: write the value, then ask for a pass at once; no edge fires.
+        test.Host.CreateObject("Sensor").AddComponent<FrameHook>().Every = () =>
+        {
+            step += 0.01f;
+            distance.FloatValue = 5f + step;
+            mood.StringValue = "calm";
+            graph.Controller.UpdateState();
+        };
+        graph.Start();
+        test.Frame(120);
+
+        int evaluations = patrol.Evaluations;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        test.Frame(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(patrol.IsActive);
+        Assert.Equal(600, patrol.Evaluations - evaluations);
+        Assert.Equal(0, allocated);
+    }
+}

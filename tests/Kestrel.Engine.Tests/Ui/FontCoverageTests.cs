@@ -33,7 +33,8 @@ public class FontCoverageTests
             Report(map, text, "code", problems);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "content"), "*.json", SearchOption.AllDirectories))
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            // Content files may carry comments; the loader skips them and so must this check.
+            using var document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             foreach (var text in Strings(document.RootElement))
                 if (text.Any(c => c > 0x7F))
                     Report(map, text, Path.GetRelativePath(root, file), problems);

@@ -5,6 +5,7 @@ using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Tasks;
+using Kestrel.Engine.Ui;
 using Kestrel.GameManager;
 
 namespace Kestrel.Inputs;
@@ -14,9 +15,10 @@ namespace Kestrel.Inputs;
 /// then <see cref="TapUp"/>, same data); a longer one is a hold (<see cref="HoldTap"/> once per physics step
 /// from 0.2 s on, then <see cref="TapUp"/> on the first step that finds the pointer released). Every event
 /// carries the pointer's position at the moment of the check. The panel switches itself off when the
-/// level is won or lost.
+/// level is won or lost. It sits on a full-screen, see-through interface element, so anything drawn above
+/// it (a panel, a button, an advertisement) takes the touch instead.
 /// </summary>
-public sealed class InputPanel : Component
+public sealed class InputPanel : Component, IPointerDownReceiver
 {
     private const float HoldDecisionSeconds = 0.2f;
     private const float RayLength = 10000f;
@@ -53,13 +55,6 @@ public sealed class InputPanel : Component
         _levelController.LevelWin += OnLevelFinish;
     }
 
-    protected override void OnFrame()
-    {
-        // Stands in for the surface's pointer-down notification until the UI toolkit routes it here.
-        if (Host.Pointer.WentDown && !InputIsBlocked())
-            OnPointerDown();
-    }
-
     protected override void OnDestroyed()
     {
         UnsubscribeLevelFinish();
@@ -68,8 +63,11 @@ public sealed class InputPanel : Component
     }
 
     /// <summary>A touch began on the surface: any running hold check is dropped and a new one starts.</summary>
-    public void OnPointerDown()
+    public void OnPointerDown(in PointerData data)
     {
+        // An overlay that draws nothing (a headless advertisement stand-in) still holds the screen.
+        if (InputIsBlocked())
+            return;
         StopAllTasks();
         StartTask(CheckHold());
     }

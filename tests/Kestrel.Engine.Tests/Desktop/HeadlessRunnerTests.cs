@@ -15,7 +15,11 @@ public class HeadlessRunnerTests : IDisposable
             { "objects": [
               { "name": "Game", "components": [ { "type": "Kestrel.GameManager.GameController" }, { "type": "Kestrel.GameManager.LevelController" } ] },
               { "name": "Registry", "components": [ { "type": "Kestrel.GameManager.GeneralObjects" } ] },
-              { "name": "Input", "components": [ { "type": "Kestrel.Inputs.InputPanel" } ] },
+              { "name": "Canvas", "components": [ { "type": "Kestrel.Engine.Ui.UiCanvas" } ], "children": [
+                { "name": "Input", "components": [
+                  { "type": "Kestrel.Engine.Ui.UiRect", "fields": { "_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [0, 0] } },
+                  { "type": "Kestrel.Engine.Ui.UiImage", "fields": { "Color": [0, 0, 0, 0] } },
+                  { "type": "Kestrel.Inputs.InputPanel" } ] } ] },
               { "name": "Hero", "position": [0, 0, 3], "components": [ { "type": "Kestrel.Units.PlayerController", "fields": { "_maxHealh": 10 } } ] },
               { "name": "Prison", "components": [ { "type": "Kestrel.Traps.Prison" }, { "type": "Kestrel.Traps.ScriptedHit", "fields": { "_delay": 1, "_damage": 5 } } ] },
               { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "level log line" } } ] }

@@ -36,7 +36,7 @@ public sealed class TouchPointTests : IDisposable
                 scene.Add<BoxCollider>(wall).Size = new Vector3(40, 40, 1);
             }
             if (ignoredLayer >= 0)
-                Inspector.Set(scene.Roots.First(r => r.Name == "Input").GetComponent<InputPanel>()!, "_ignoreRaycast", LayerMask.Of(ignoredLayer));
+                Inspector.Set(scene.Roots.First(r => r.Name == "Input canvas").Transform.GetChild(0).Owner.GetComponent<InputPanel>()!, "_ignoreRaycast", LayerMask.Of(ignoredLayer));
         });
         _t.Boot();
         _events = new EventJournal().Watch(InputPanel.Instance!);

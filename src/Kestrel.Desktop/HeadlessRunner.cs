@@ -42,7 +42,7 @@ internal static class HeadlessRunner
         }
 
         var host = GameBootstrap.CreateHost(options, log);
-        var services = new LocalPublisherServices(host, options.AdMode);
+        var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
         host.AddSystem(services);
         PublisherServices.Use(services);
         if (options.Trace)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Ui;
 using Kestrel.Inputs;
 using Kestrel.Level.Tests.Support;
 
@@ -154,12 +156,35 @@ public sealed class InputPanelTests : IDisposable
     }
 
     [Fact]
+    public void An_interface_element_drawn_over_the_panel_takes_the_touches_that_land_on_it()
+    {
+        _t.AddScene(scene =>
+        {
+            TestLevel.Build(scene, new LevelSpec());
+            var canvas = scene.Object("HUD");
+            scene.Add<UiCanvas>(canvas).SortOrder = 1;
+            var button = scene.Object("Pause button", parent: canvas.Transform);
+            var rect = scene.Add<UiRect>(button);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.SizeDelta = new Vector2(200, 200);
+            scene.Add<UiImage>(button);
+        });
+        _t.Boot();
+        _events = new EventJournal().Watch(InputPanel.Instance!);
+        _t.Frame();
+        _t.Tap(100, 100);
+        Assert.Empty(_events.Lines);
+        _t.Tap(600, 400);
+        Assert.Equal(["Tap", "TapUp"], _events.Lines);
+    }
+
+    [Fact]
     public void A_second_panel_in_the_scene_means_neither_is_published()
     {
         _t.AddScene(scene =>
         {
             TestLevel.Build(scene, new LevelSpec());
-            scene.Add<InputPanel>(scene.Object("Second input"));
+            TestLevel.InputSurface(scene, "Second input");
         });
         _t.Boot();
         Assert.Null(InputPanel.Instance);

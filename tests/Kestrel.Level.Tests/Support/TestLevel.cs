@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrel.BonusLevel;
 using Kestrel.CameraControll;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
+using Kestrel.Engine.Ui;
 using Kestrel.Finish;
 using Kestrel.GameManager;
 using Kestrel.Inputs;
@@ -35,7 +37,7 @@ internal static class TestLevel
         scene.Add<GameController>(game);
         scene.Add<LevelController>(game, ("_gameSettings", spec.Settings));
         scene.Add<GeneralObjects>(scene.Object("Registry"));
-        scene.Add<InputPanel>(scene.Object("Input"));
+        InputSurface(scene, "Input");
         scene.Add<TimeController>(scene.Object("Time"), ("_defaultTimeScale", spec.DefaultTimeScale), ("_fixedUpdateTime", 0.02f));
         scene.Add<BonusLevelController>(scene.Object("Bonus"), ("_isBossLevel", spec.BossLevel), ("_isBonusLevel", spec.BonusLevel));
         for (int i = 0; i < spec.Heroes; i++)
@@ -52,6 +54,20 @@ internal static class TestLevel
             var point = scene.Object("Girl camera point", parent: girl.Transform, position: new Vector3(0, 1, -5));
             scene.Add<FinishGirl>(girl, ("_cameraTransform", point.Transform));
         }
+    }
+
+    /// <summary>A full-screen, see-through interface element carrying an input panel, on a canvas of its own.</summary>
+    public static InputPanel InputSurface(SceneBuilder scene, string name)
+    {
+        var canvas = scene.Object(name + " canvas");
+        scene.Add<UiCanvas>(canvas);
+        var surface = scene.Object(name, parent: canvas.Transform);
+        var rect = scene.Add<UiRect>(surface);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        scene.Add<UiImage>(surface).Color = new Color(0, 0, 0, 0);
+        return scene.Add<InputPanel>(surface);
     }
 
     public static LevelController Controller => GameController.Instance!.LevelContoller!;

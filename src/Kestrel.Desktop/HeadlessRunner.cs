@@ -50,7 +50,7 @@ internal static class HeadlessRunner
         int sceneIndex = options.Scene ?? 0;
         try
         {
-            host.Boot(GameBootstrap.LoadScenes(contentRoot), sceneIndex);
+            GameBootstrap.Boot(host, contentRoot, GameBootstrap.LoadScenes(contentRoot), sceneIndex);
         }
         catch (ContentException exception)
         {

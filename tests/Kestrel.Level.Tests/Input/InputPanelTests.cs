@@ -13,9 +13,9 @@ public sealed class InputPanelTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private void Start(LevelSpec? spec = null)
+    private void Start(LevelSetup? setup = null)
     {
-        _t.AddScene(scene => TestLevel.Build(scene, spec ?? new LevelSpec()));
+        _t.AddScene(scene => TestLevel.Build(scene, setup ?? new LevelSetup()));
         _t.Boot();
         _events = new EventJournal().Watch(InputPanel.Instance!);
         _t.Frame();
@@ -124,7 +124,7 @@ public sealed class InputPanelTests : IDisposable
     [Fact]
     public void A_touch_after_every_hero_died_still_lies_on_the_heroes_plane_and_starts_the_level()
     {
-        Start(new LevelSpec { HeroZ = -4f });
+        Start(new LevelSetup { HeroZ = -4f });
         var journal = new EventJournal().Watch(TestLevel.Controller);
         TestLevel.Heroes(_t.Host)[0].Kill();
         _t.Tap();
@@ -135,7 +135,7 @@ public sealed class InputPanelTests : IDisposable
     [Fact]
     public void A_level_with_no_hero_at_all_still_starts_on_a_touch_at_depth_zero()
     {
-        Start(new LevelSpec { Heroes = 0 });
+        Start(new LevelSetup { Heroes = 0 });
         var journal = new EventJournal().Watch(TestLevel.Controller);
         _t.Tap();
         Assert.Equal(["LevelStarted"], journal.Lines);
@@ -160,7 +160,7 @@ public sealed class InputPanelTests : IDisposable
     {
         _t.AddScene(scene =>
         {
-            TestLevel.Build(scene, new LevelSpec());
+            TestLevel.Build(scene, new LevelSetup());
             var canvas = scene.Object("HUD");
             scene.Add<UiCanvas>(canvas).SortOrder = 1;
             var button = scene.Object("Pause button", parent: canvas.Transform);
@@ -183,7 +183,7 @@ public sealed class InputPanelTests : IDisposable
     {
         _t.AddScene(scene =>
         {
-            TestLevel.Build(scene, new LevelSpec());
+            TestLevel.Build(scene, new LevelSetup());
             TestLevel.InputSurface(scene, "Second input");
         });
         _t.Boot();

@@ -26,7 +26,7 @@ public sealed class TouchPointTests : IDisposable
     {
         _t.AddScene(scene =>
         {
-            TestLevel.Build(scene, new LevelSpec { Heroes = 0 });
+            TestLevel.Build(scene, new LevelSetup { Heroes = 0 });
             scene.Add<Kestrel.Units.PlayerController>(scene.Object("Hero", position: HeroAt), ("_maxHealh", 10f));
             scene.Add<CameraView>(scene.Object("Main camera", position: CameraAt));
             foreach (var (name, z, layer) in walls)

@@ -25,7 +25,7 @@ public sealed class UiAdPresenterTests : IDisposable
         _services = new LocalPublisherServices(_t.Host, StandInAdMode.Overlay, _presenter);
         _t.Host.AddSystem(_services);
         _services.RewardedAdRewarded += (_, _, _, type) => _rewards.Add(type.ToString());
-        _t.AddScene(scene => TestLevel.Build(scene, new LevelSpec()));
+        _t.AddScene(scene => TestLevel.Build(scene, new LevelSetup()));
         _t.Boot();
         _input = new EventJournal().Watch(InputPanel.Instance!);
         _t.Run(1.2f);

@@ -21,7 +21,7 @@ public sealed class SceneServicesTests : IDisposable
     {
         _t.AddScene(scene =>
         {
-            TestLevel.Build(scene, new LevelSpec { Heroes = 0 });
+            TestLevel.Build(scene, new LevelSetup { Heroes = 0 });
             for (int i = 1; i <= 3; i++)
             {
                 var hero = scene.Object($"Hero {i}");
@@ -49,8 +49,8 @@ public sealed class SceneServicesTests : IDisposable
     [Fact]
     public void A_scene_load_leaves_only_the_new_scene_singletons_published()
     {
-        int first = _t.AddScene(scene => TestLevel.Build(scene, new LevelSpec()));
-        int second = _t.AddScene(scene => TestLevel.Build(scene, new LevelSpec()));
+        int first = _t.AddScene(scene => TestLevel.Build(scene, new LevelSetup()));
+        int second = _t.AddScene(scene => TestLevel.Build(scene, new LevelSetup()));
         int empty = _t.AddScene(_ => { });
         _t.Boot(first);
         var before = Singletons();
@@ -79,7 +79,7 @@ public sealed class SceneServicesTests : IDisposable
     {
         _t.AddScene(scene =>
         {
-            TestLevel.Build(scene, new LevelSpec { Camera = false });
+            TestLevel.Build(scene, new LevelSetup { Camera = false });
             scene.Add<CameraController>(scene.Object("Rig", position: new Vector3(0, 0, -10)), ("_moveSpeed", speed), ("_fixedZ", fixedZ));
             scene.Object("Target", position: new Vector3(10, 20, 5));
         });

@@ -83,4 +83,20 @@ public class HeadlessRunnerTests : IDisposable
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
         Assert.DoesNotContain(plain, l => l.Contains("trace"));
     }
+
+    [Fact]
+    public void The_demo_level_starts_on_its_scripted_tap_and_is_won_when_its_cage_breaks()
+    {
+        var content = Path.Combine(Kestrel.Engine.Tests.Ui.FontCoverageTests.RepoRoot(), "content");
+        var scenes = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "scenes.json"))).RootElement.GetProperty("scenes");
+        int index = scenes.EnumerateArray().Select(e => e.GetString()).ToList().IndexOf("scenes/level_demo.json");
+        var args = new[] { "--headless", "--scene", index.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "180", "--trace",
+            "--input", Path.Combine(content, "input", "level_demo.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(HeadlessOptions.Parse(args), output, content));
+
+        var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin"], trace);
+    }
 }

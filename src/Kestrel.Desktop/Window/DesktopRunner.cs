@@ -81,7 +81,7 @@ public static class DesktopRunner
         try
         {
             host.Pointer.ScreenSize = RenderSize();
-            host.Boot(scenes(), options.Scene ?? 0);
+            GameBootstrap.Boot(host, GameBootstrap.ContentRoot, scenes(), options.Scene ?? 0);
             if (benchmark)
                 host.Clock.TargetFrameRate = 0;
             exitCode = Loop(host, options, draw, input, settings, screenshot, log, benchmark ? scene : null);

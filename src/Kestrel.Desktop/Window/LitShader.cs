@@ -49,8 +49,8 @@ internal sealed class LitShader : IDisposable
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + normalize(viewPos - fragPosition));
-            float spec = (ndl > 0.0) ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
-            finalColor = vec4(fragColor.rgb * (ambientColor + lightColor * ndl) + lightColor * spec, fragColor.a);
+            float specular = (ndl > 0.0) ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+            finalColor = vec4(fragColor.rgb * (ambientColor + lightColor * ndl) + lightColor * specular, fragColor.a);
         }
         """;
 

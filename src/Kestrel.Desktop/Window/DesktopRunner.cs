@@ -69,7 +69,9 @@ public static class DesktopRunner
         if (settings.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
-        // Effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
+        // Physics first, so the render world records each step's poses after the simulation (render interpolation);
+        // effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
+        Engine.Physics.PhysicsWorld.Of(host);
         Engine.Rendering.RenderWorld.Of(host);
         Engine.Ui.UiWorld.Of(host);
         var scene = new SceneRenderer(instancing: Environment.GetEnvironmentVariable(InstancingVariable) != "0");

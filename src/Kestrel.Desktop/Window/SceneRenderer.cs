@@ -60,16 +60,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera == null)
             return;
 
-        var position = camera.DrawPosition;
-        var rotation = camera.DrawRotation;
-        var native = new Camera3D
-        {
-            Position = NativeSpace.Point(position),
-            Target = NativeSpace.Point(position + Vector3.Transform(Vector3.UnitZ, rotation)),
-            Up = NativeSpace.Point(Vector3.Transform(Vector3.UnitY, rotation)),
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
+        var native = NativeSpace.Camera(camera.DrawPosition, camera.DrawRotation, camera.FieldOfView);
         Rlgl.SetClipPlanes(camera.Near, camera.EffectiveFar);
         _lit.SetViewPosition(native.Position);
         _instancedLit?.SetViewPosition(native.Position);

@@ -116,6 +116,7 @@ public static class DemoScene
         roots.Add(rope);
 
         roots.Add(Hud(host));
+        roots.Add(Placeholder(host));
         UiWorld.Of(host).BackPressed += () => host.Log.Info(BackPressedLine);
         roots.Add(HealthBar(host, new Vector3(3.2f, 1.75f, 0.8f), 0.4f));
         return roots;
@@ -154,15 +155,23 @@ public static class DemoScene
         labelText.Text = "再试一次";
         labelText.FontSize = 40;
 
-        var missing = Element(host, hud, "Missing", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
-        missing.AddComponent<UiImage>().Sprite = new Sprite(MissingSpritePath);
-
         var ring = Element(host, hud, "Ring", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(90, 90));
         var ringImage = ring.AddComponent<UiImage>();
         ringImage.Color = new EngineColor(1f, 0.85f, 0.2f, 0.9f);
         ringImage.Fill = FillMethod.Radial;
         ringImage.FillAmount = 0.7f;
         return hud;
+    }
+
+    private static SceneObject Placeholder(EngineHost host)
+    {
+        // A canvas of its own, so the benchmark can take the HUD without this deliberate error.
+        var canvas = host.CreateStagedObject("Placeholder");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<UiCanvas>();
+        var missing = Element(host, canvas, "Missing", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
+        missing.AddComponent<UiImage>().Sprite = new Sprite(MissingSpritePath);
+        return canvas;
     }
 
     private static SceneObject HealthBar(EngineHost host, Vector3 position, float amount)

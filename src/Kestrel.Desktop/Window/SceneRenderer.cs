@@ -73,6 +73,11 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < meshes.Count; i++)
         {
             var view = meshes[i];
+            if (view is SkinnedMeshView skinned)
+            {
+                DrawBody(skinned);
+                continue;
+            }
             var mesh = view.Mesh;
             if (mesh == null)
                 continue;
@@ -118,6 +123,48 @@ internal sealed class SceneRenderer : IDisposable
         }
         _effects.Draw(world, camera);
         Raylib.EndMode3D();
+    }
+
+    private BoneSegment[] _segments = new BoneSegment[32];
+
+    /// <summary>A body drawn from its bones: a capsule per limb, shared per proportion like any capsule.</summary>
+    private unsafe void DrawBody(SkinnedMeshView body)
+    {
+        if (!body.IsVisible)
+            return;
+        if (_segments.Length < body.Bones.Length)
+            _segments = new BoneSegment[body.Bones.Length];
+        int count = body.GetSegments(_segments);
+        for (int s = 0; s < count; s++)
+        {
+            var segment = _segments[s];
+            var axis = segment.End - segment.Start;
+            float length = axis.Length();
+            float diameter = segment.Radius * 2f;
+            var part = new MeshPart(MeshShape.Capsule, new Vector3(diameter, length + diameter, diameter));
+            var gpu = _meshes.For(part, out _);
+            var rotation = length < 1e-5f ? Quaternion.Identity : FromUpTo(axis / length);
+            var matrix = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation((segment.Start + segment.End) * 0.5f);
+            var material = body.MaterialForPart(s);
+            var emission = material != null && material.HasColor(Engine.Rendering.Material.EmissionProperty)
+                ? material.GetColor(Engine.Rendering.Material.EmissionProperty) : EngineColor.Black;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeSpace.Color(material?.Color ?? EngineColor.White);
+            _lit.SetEmission(NativeSpace.Rgb(emission));
+            Raylib.DrawMesh(gpu, _material, NativeSpace.ModelMatrix(matrix));
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>The rotation that turns +y onto a unit direction.</summary>
+    private static Quaternion FromUpTo(Vector3 direction)
+    {
+        float dot = Vector3.Dot(Vector3.UnitY, direction);
+        if (dot > 0.99999f)
+            return Quaternion.Identity;
+        if (dot < -0.99999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 
     /// <summary>The instance matrices of one shape for this frame; the array only grows.</summary>

@@ -27,6 +27,17 @@ internal static class GameBootstrap
     public static ISceneSource LoadScenes(string contentRoot) =>
         new ContentSceneSource(contentRoot, new[] { typeof(Kestrel.GameAssembly).Assembly });
 
+    /// <summary>The physics layer file of the content folder, when it has one.</summary>
+    public const string PhysicsLayersFile = "physics/layers.json";
+
+    /// <summary>Gives the host's physics the content's layer matrix (which layers collide); throws <see cref="ContentException"/> when the file is unusable.</summary>
+    public static void UsePhysicsLayers(EngineHost host, string contentRoot)
+    {
+        var path = Path.Combine(contentRoot, PhysicsLayersFile);
+        if (File.Exists(path))
+            Engine.Physics.PhysicsWorld.Of(host).Layers = Engine.Physics.LayerMatrix.Load(path);
+    }
+
     private static void TryAddLogFile(Log log, string path)
     {
         try

@@ -40,6 +40,7 @@ internal static class HeadlessRunner
         int sceneIndex = options.Scene ?? 0;
         try
         {
+            GameBootstrap.UsePhysicsLayers(host, contentRoot);
             host.Boot(GameBootstrap.LoadScenes(contentRoot), sceneIndex);
         }
         catch (ContentException exception)

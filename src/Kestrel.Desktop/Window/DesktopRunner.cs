@@ -26,11 +26,30 @@ public static class DesktopRunner
     /// <summary>The content folder copied next to the executable.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Runs until the window closes or the options' frame count is reached; returns the process exit code.</summary>
-    public static int Run(HeadlessOptions options) => Run(options, DemoScene.Source());
+    /// <summary>
+    /// Runs the content folder's levels until the window closes or the options' frame count is reached;
+    /// returns the process exit code. Without a usable build list the demo scene built in code is shown, so
+    /// the window still proves itself.
+    /// </summary>
+    public static int Run(HeadlessOptions options)
+    {
+        ISceneSource scenes;
+        try
+        {
+            scenes = GameBootstrap.LoadScenes(ContentRoot);
+        }
+        catch (ContentException exception)
+        {
+            Console.Error.WriteLine($"kestrel: {exception.Message}; showing the demo scene instead");
+            scenes = DemoScene.Source();
+        }
+        return Run(options, scenes, ContentRoot);
+    }
 
     /// <summary>Runs the given scenes; see <see cref="Run(HeadlessOptions)"/>.</summary>
-    internal static int Run(HeadlessOptions options, ISceneSource scenes)
+    internal static int Run(HeadlessOptions options, ISceneSource scenes) => Run(options, scenes, null);
+
+    private static int Run(HeadlessOptions options, ISceneSource scenes, string? contentRoot)
     {
         var whyNot = DisplayCheck.WhyNoDisplay();
         if (whyNot != null)
@@ -68,6 +87,8 @@ public static class DesktopRunner
         try
         {
             host.Pointer.ScreenSize = RenderSize();
+            if (contentRoot != null)
+                GameBootstrap.UsePhysicsLayers(host, contentRoot);
             host.Boot(scenes, options.Scene ?? 0);
             exitCode = Loop(host, options, draw, input, settings, screenshot, log);
         }

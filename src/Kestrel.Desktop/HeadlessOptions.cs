@@ -1,4 +1,5 @@
 using System.Globalization;
+using SDKIntegration;
 
 namespace Kestrel.Desktop;
 
@@ -44,6 +45,12 @@ public sealed class HeadlessOptions
     /// <summary>The seed for the game's random numbers; null to pick one.</summary>
     public int? Seed { get; private set; }
 
+    /// <summary>Print a line for every level event and input event of the run.</summary>
+    public bool Trace { get; private set; }
+
+    /// <summary>How the local stand-in for the publisher's layer answers advertisement requests.</summary>
+    public StandInAdMode AdMode { get; private set; } = StandInAdMode.Overlay;
+
     /// <summary>Print <see cref="HelpText"/> and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -64,6 +71,8 @@ public sealed class HeadlessOptions
         "  --size <W>x<H>      virtual screen size in pixels (default: 1280x720)",
         "  --data-dir <folder> keep settings and saves in this folder instead of the per-user one",
         "  --seed <int>        seed the game's random numbers, for a repeatable run",
+        "  --trace             print a line for every level event and input event",
+        "  --ads <mode>        stand-in advertisements: earn (every reward at once), refuse (every reward), never (none loads); default: an overlay with a countdown",
         "  --help, -h          show this help and exit");
 
     /// <summary>
@@ -97,6 +106,11 @@ public sealed class HeadlessOptions
                 options.Headless = true;
                 continue;
             }
+            if (flag == "--trace")
+            {
+                options.Trace = true;
+                continue;
+            }
 
             var value = TakeValue(args, ref i, flag);
             switch (flag)
@@ -122,13 +136,22 @@ public sealed class HeadlessOptions
                 case "--seed":
                     options.Seed = ParseInt(flag, value, minimum: int.MinValue, "a whole number");
                     break;
+                case "--ads":
+                    options.AdMode = value switch
+                    {
+                        "earn" => StandInAdMode.EarnEveryReward,
+                        "refuse" => StandInAdMode.RefuseEveryReward,
+                        "never" => StandInAdMode.NeverLoad,
+                        _ => throw new ArgumentException($"{flag}: expected earn, refuse or never, got \"{value}\""),
+                    };
+                    break;
             }
         }
         return options;
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--frames" or "--dt"
-        or "--input" or "--size" or "--data-dir" or "--seed";
+        or "--input" or "--size" or "--data-dir" or "--seed" or "--trace" or "--ads";
 
     private static string TakeValue(string[] args, ref int i, string flag)
     {

@@ -1,7 +1,12 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine.Content;
+using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 using Kestrel.Engine.Input;
+using Kestrel.GameManager;
+using Kestrel.Inputs;
+using SDKIntegration;
 
 namespace Kestrel.Desktop;
 
@@ -37,6 +42,11 @@ internal static class HeadlessRunner
         }
 
         var host = GameBootstrap.CreateHost(options, log);
+        var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
+        host.AddSystem(services);
+        PublisherServices.Use(services);
+        if (options.Trace)
+            host.AddSystem(new LevelTrace(host, output));
         int sceneIndex = options.Scene ?? 0;
         try
         {
@@ -46,6 +56,7 @@ internal static class HeadlessRunner
         catch (ContentException exception)
         {
             log.Error(exception.Message);
+            PublisherServices.Use(null);
             return BadInput;
         }
 
@@ -63,6 +74,7 @@ internal static class HeadlessRunner
             host.RunFrame((float)dt);
         }
         host.Shutdown();
+        PublisherServices.Use(null);
         log.Info($"Headless run finished: {frames} frames of {dt.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)} s in scene {sceneIndex} (active scene {host.Scenes.ActiveIndex}), {host.Clock.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time");
         return Success;
     }
@@ -77,6 +89,87 @@ internal static class HeadlessRunner
             case PointerAction.Up: pointer.FeedUp(position); break;
             default: pointer.FeedMove(position); break;
         }
+    }
+
+    /// <summary>
+    /// Prints one line per level event and input event, straight to the output rather than through the log, so
+    /// the game's own log lines stay exactly as they are. It follows each new level scene: at the start of every
+    /// frame (before any first-frame hook, so before any of these events can be raised) it moves its handlers
+    /// to the scene's current level controller and input panel when they changed.
+    /// </summary>
+    private sealed class LevelTrace : IEngineSystem
+    {
+        private readonly EngineHost _host;
+        private readonly TextWriter _output;
+        private readonly GameStateHandler _pauseOn, _pauseOff, _started, _restarted, _failed, _won;
+        private readonly InputHandler _tap, _tapUp, _holdTap;
+        private LevelController? _level;
+        private InputPanel? _panel;
+
+        public LevelTrace(EngineHost host, TextWriter output)
+        {
+            _host = host;
+            _output = output;
+            _pauseOn = () => Line("PauseOn");
+            _pauseOff = () => Line("PauseOff");
+            _started = () => Line("LevelStarted");
+            _restarted = () => Line("LevelRestarted");
+            _failed = () => Line("LevelFeild");
+            _won = () => Line("LevelWin");
+            _tap = data => Line("Tap", data);
+            _tapUp = data => Line("TapUp", data);
+            _holdTap = data => Line("HoldTap", data);
+        }
+
+        public void OnInput()
+        {
+            var level = GameController.Instance?.LevelContoller;
+            if (level != _level)
+            {
+                if (_level != null)
+                {
+                    _level.PauseOn -= _pauseOn;
+                    _level.PauseOff -= _pauseOff;
+                    _level.LevelStarted -= _started;
+                    _level.LevelRestarted -= _restarted;
+                    _level.LevelFeild -= _failed;
+                    _level.LevelWin -= _won;
+                }
+                _level = level;
+                if (_level != null)
+                {
+                    _level.PauseOn += _pauseOn;
+                    _level.PauseOff += _pauseOff;
+                    _level.LevelStarted += _started;
+                    _level.LevelRestarted += _restarted;
+                    _level.LevelFeild += _failed;
+                    _level.LevelWin += _won;
+                }
+            }
+
+            var panel = InputPanel.Instance;
+            if (panel == _panel)
+                return;
+            if (_panel != null)
+            {
+                _panel.Tap -= _tap;
+                _panel.TapUp -= _tapUp;
+                _panel.HoldTap -= _holdTap;
+            }
+            _panel = panel;
+            if (_panel != null)
+            {
+                _panel.Tap += _tap;
+                _panel.TapUp += _tapUp;
+                _panel.HoldTap += _holdTap;
+            }
+        }
+
+        private void Line(string name) =>
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[trace] {_host.Clock.Time:0.000} s {name}"));
+
+        private void Line(string name, InputData data) =>
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[trace] {_host.Clock.Time:0.000} s {name} {data}"));
     }
 
     /// <summary>Prints log lines to a writer (standard output for the headless host).</summary>

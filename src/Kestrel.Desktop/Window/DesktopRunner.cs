@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
@@ -20,36 +21,31 @@ public static class DesktopRunner
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int NoDisplay = 3;
 
+    /// <summary>Set to 0 to draw every shape with its own call (for comparing against instancing).</summary>
+    public const string InstancingVariable = "KESTREL_INSTANCING";
+
     /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run.</summary>
     public const string ScreenshotVariable = "KESTREL_SCREENSHOT";
 
-    /// <summary>The content folder copied next to the executable.</summary>
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Set to 1 to run the built-in showcase scene (every shape, effect and interface element) instead of the content's scenes.</summary>
+    public const string ShowcaseVariable = "KESTREL_SHOWCASE";
 
     /// <summary>
-    /// Runs the content folder's levels until the window closes or the options' frame count is reached;
-    /// returns the process exit code. Without a usable build list the demo scene built in code is shown, so
-    /// the window still proves itself.
+    /// Runs the content's scenes (or the showcase or benchmark scene the environment asks for) until the window
+    /// closes or the options' frame count is reached; returns the process exit code.
     /// </summary>
     public static int Run(HeadlessOptions options)
     {
-        ISceneSource scenes;
-        try
-        {
-            scenes = GameBootstrap.LoadScenes(ContentRoot);
-        }
-        catch (ContentException exception)
-        {
-            Console.Error.WriteLine($"kestrel: {exception.Message}; showing the demo scene instead");
-            scenes = DemoScene.Source();
-        }
-        return Run(options, scenes, ContentRoot);
+        if (int.TryParse(Environment.GetEnvironmentVariable(BenchScene.ShapesVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int shapes))
+            return Run(options, () => BenchScene.Source(shapes), benchmark: true);
+        if (Environment.GetEnvironmentVariable(ShowcaseVariable) == "1")
+            return Run(options, DemoScene.Source);
+        return Run(options, () => GameBootstrap.LoadScenes(GameBootstrap.ContentRoot));
     }
 
     /// <summary>Runs the given scenes; see <see cref="Run(HeadlessOptions)"/>.</summary>
-    internal static int Run(HeadlessOptions options, ISceneSource scenes) => Run(options, scenes, null);
-
-    private static int Run(HeadlessOptions options, ISceneSource scenes, string? contentRoot)
+    internal static int Run(HeadlessOptions options, Func<ISceneSource> scenes, bool benchmark = false)
     {
         var whyNot = DisplayCheck.WhyNoDisplay();
         if (whyNot != null)
@@ -60,9 +56,7 @@ public static class DesktopRunner
 
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        var host = new EngineHost(log, options.DataDirectory);
-        if (options.Seed is int seed)
-            host.Random.Seed(seed);
+        var host = GameBootstrap.CreateHost(options, log);
         var settings = WindowSettings.Load(host.Data, options.Width, options.Height);
         string? screenshot = Environment.GetEnvironmentVariable(ScreenshotVariable);
 
@@ -78,8 +72,8 @@ public static class DesktopRunner
         // Effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
         Engine.Rendering.RenderWorld.Of(host);
         Engine.Ui.UiWorld.Of(host);
-        var scene = new SceneRenderer();
-        var ui = new UiRenderer(ContentRoot, log);
+        var scene = new SceneRenderer(instancing: Environment.GetEnvironmentVariable(InstancingVariable) != "0");
+        var ui = new UiRenderer(GameBootstrap.ContentRoot, log);
         var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
         var input = new InputPump();
@@ -87,10 +81,11 @@ public static class DesktopRunner
         try
         {
             host.Pointer.ScreenSize = RenderSize();
-            if (contentRoot != null)
-                GameBootstrap.UsePhysicsLayers(host, contentRoot);
-            host.Boot(scenes, options.Scene ?? 0);
-            exitCode = Loop(host, options, draw, input, settings, screenshot, log);
+            GameBootstrap.UsePhysicsLayers(host, GameBootstrap.ContentRoot);
+            host.Boot(scenes(), options.Scene ?? 0);
+            if (benchmark)
+                host.Clock.TargetFrameRate = 0;
+            exitCode = Loop(host, options, draw, input, settings, screenshot, log, benchmark ? scene : null);
         }
         catch (ContentException exception)
         {
@@ -112,13 +107,34 @@ public static class DesktopRunner
         return exitCode;
     }
 
-    private static int Loop(EngineHost host, HeadlessOptions options, WindowDrawSystem draw, InputPump input, WindowSettings settings, string? screenshot, Log log)
+    private static int Loop(EngineHost host, HeadlessOptions options, WindowDrawSystem draw, InputPump input, WindowSettings settings, string? screenshot, Log log, SceneRenderer? benchmark)
     {
+        const int warmUp = 30;
+        // Ctrl+C or a polite kill ends the run like closing the window, so the destruction hooks (and saves) still run.
+        bool stopRequested = false;
+        void RequestStop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopRequested = true;
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
         var clock = Stopwatch.StartNew();
         double frameStart = clock.Elapsed.TotalSeconds;
         int? limit = options.FrameLimit;
-        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        double timedFrom = 0, frameSeconds = 0, drawFrom = 0;
+        long allocatedFrom = 0;
+        TimeSpan cpuFrom = default;
+        for (int frame = 1; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frame++)
         {
+            if (benchmark != null && frame == warmUp + 1)
+            {
+                timedFrom = clock.Elapsed.TotalSeconds;
+                cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+                drawFrom = draw.DrawSeconds;
+                frameSeconds = 0;
+                allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (input.FullscreenRequested)
             {
                 input.FullscreenRequested = false;
@@ -133,11 +149,22 @@ public static class DesktopRunner
 
             double now = clock.Elapsed.TotalSeconds;
             host.RunFrame((float)(now - frameStart));
+            frameSeconds += clock.Elapsed.TotalSeconds - now;
             frameStart = now;
             input.Sample(host.Pointer);
 
             if (last)
             {
+                if (benchmark != null && frame > warmUp)
+                {
+                    int timed = frame - warmUp;
+                    double wall = clock.Elapsed.TotalSeconds - timedFrom;
+                    double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds;
+                    double drawing = draw.DrawSeconds - drawFrom;
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
+                    log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Benchmark: {timed} frames, {timed / wall:0.0} FPS, {wall * 1000.0 / timed:0.00} ms wall and {cpu / timed:0.00} ms process CPU per frame; per frame the engine's own work took {(frameSeconds - drawing) * 1000.0 / timed:0.000} ms and drawing {drawing * 1000.0 / timed:0.00} ms; {benchmark.DrawCalls} draw calls; {allocated / timed} bytes allocated per frame"));
+                }
                 if (screenshot != null)
                 {
                     if (draw.CaptureError != null)

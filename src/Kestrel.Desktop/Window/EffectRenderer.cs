@@ -27,9 +27,10 @@ internal sealed class EffectRenderer : IDisposable
     /// <summary>Draws every active line, trail and particle system; call between BeginMode3D and EndMode3D.</summary>
     public void Draw(RenderWorld world, CameraView camera)
     {
-        var eye = NativeSpace.Point(camera.Transform.Position);
-        var right = NativeSpace.Point(camera.Transform.Right);
-        var up = NativeSpace.Point(camera.Transform.Up);
+        var rotation = camera.DrawRotation;
+        var eye = NativeSpace.Point(camera.DrawPosition);
+        var right = NativeSpace.Point(Vector3.Transform(Vector3.UnitX, rotation));
+        var up = NativeSpace.Point(Vector3.Transform(Vector3.UnitY, rotation));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -55,8 +55,6 @@ internal sealed class InputPump
         var mouse = Raylib.GetMousePosition();
         float scaleX = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
         float scaleY = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
-        if (!Raylib.IsWindowState(ConfigFlags.HighDpiWindow) || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-            scaleX = scaleY = 1f;
         return new Vector2(mouse.X * scaleX, Raylib.GetRenderHeight() - mouse.Y * scaleY);
     }
 }

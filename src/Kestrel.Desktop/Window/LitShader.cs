@@ -22,6 +22,38 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Many copies of one mesh in one call: each instance's matrix carries its colour in the row a placement never uses.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor;
+        void main() {
+            mat4 model = instanceTransform;
+            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedFragmentSource = """
+        #version 330
+        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor;
+        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambientColor; uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal), l = normalize(-lightDir);
+            if (!gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + normalize(viewPos - fragPosition));
+            float specular = (ndl > 0.0) ? pow(max(dot(n, h), 0.0), 32.0) * 0.25 : 0.0;
+            finalColor = vec4(fragColor.rgb * (ambientColor + lightColor * ndl) + lightColor * specular, fragColor.a);
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal;
@@ -43,10 +75,12 @@ internal sealed class LitShader : IDisposable
     private readonly int _emission;
     private Vector3 _lastEmission = new(float.NaN);
 
-    public LitShader()
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = instanced ? Raylib.LoadShaderFromMemory(InstancedVertexSource, InstancedFragmentSource) : Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader);
+        if (instanced && IsValid)
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
         // The light is fixed in the world, falling forward and down from over the viewer's left shoulder.
@@ -65,7 +99,7 @@ internal sealed class LitShader : IDisposable
     public void SetEmission(Vector3 rgb)
     {
         // Uniform uploads are cheap but not free; most objects share black.
-        if (rgb == _lastEmission)
+        if (rgb == _lastEmission || _emission < 0)
             return;
         _lastEmission = rgb;
         Raylib.SetShaderValue(Shader, _emission, rgb, ShaderUniformDataType.Vec3);

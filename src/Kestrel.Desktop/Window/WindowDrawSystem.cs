@@ -23,8 +23,12 @@ internal sealed class WindowDrawSystem : IEngineSystem
     /// <summary>The outcome of the last capture: null on success, else why it failed.</summary>
     public string? CaptureError { get; private set; }
 
+    /// <summary>Seconds spent drawing (submitting and presenting) in all frames so far.</summary>
+    public double DrawSeconds { get; private set; }
+
     public void OnDraw()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(NativeSpace.Color(SceneRenderer.Background(_host)));
         _scene.Draw(_host);
@@ -35,5 +39,6 @@ internal sealed class WindowDrawSystem : IEngineSystem
             CapturePath = null;
         }
         Raylib.EndDrawing();
+        DrawSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 }

@@ -4,9 +4,10 @@ using Kestrel.Engine.Core;
 namespace Kestrel.Engine.Animation;
 
 /// <summary>
-/// Lets a bone take its animated pose itself instead of having the machine write its transform. The physics
-/// layer's bone implements it: while the bone is kinematic it drives the body towards the pose (its velocity
-/// drive), and while it is a free ragdoll bone it ignores the pose, since physics owns the transform then.
+/// Lets a bone take its animated pose itself instead of having the machine write its transform. Without one the
+/// machine writes the transform, and physics drives a kinematic body towards it by velocity at the next step,
+/// which is the normal hand-over. A bone component implements this when it must treat the pose differently,
+/// for example ignore it while it is a free ragdoll bone although a machine still runs above it.
 /// </summary>
 public interface IAnimatedPoseReceiver
 {

@@ -29,16 +29,42 @@ public static class AnimationContent
         return graph;
     }
 
-    /// <summary>Every "*.clip.json" file under <paramref name="folder"/> (sub-folders included), prepared, in a new library.</summary>
-    public static ClipLibrary LoadClipFolder(string folder)
+    /// <summary>
+    /// Every "*.clip.json" and then every "*.graph.json" file under <paramref name="folder"/> of the content folder
+    /// <paramref name="contentRoot"/> (sub-folders included), prepared. Files are named relative to the content
+    /// folder with '/', in errors and in <see cref="AnimationLibrary.Graph"/>. Two clips of one name are an error.
+    /// </summary>
+    public static AnimationLibrary LoadFolder(string contentRoot, string folder = "animation")
     {
-        var library = new ClipLibrary();
-        var files = Directory.GetFiles(folder, "*.clip.json", SearchOption.AllDirectories);
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var path in files)
-            library.Add(ParseClip(System.IO.File.ReadAllText(path), path));
-        return library;
+        var root = Path.GetFullPath(contentRoot);
+        var clips = new ClipLibrary();
+        var clipFiles = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var path in FilesUnder(root, folder, "*.clip.json"))
+        {
+            var file = Relative(root, path);
+            var clip = ParseClip(System.IO.File.ReadAllText(path), file);
+            if (clipFiles.TryGetValue(clip.Name, out var earlier))
+                throw ContentException.At(file, null, "name", $"clip '{clip.Name}' is already defined in {earlier}");
+            clipFiles[clip.Name] = file;
+            clips.Add(clip);
+        }
+        var graphs = new Dictionary<string, AnimationGraphAsset>(StringComparer.Ordinal);
+        foreach (var path in FilesUnder(root, folder, "*.graph.json"))
+        {
+            var file = Relative(root, path);
+            graphs[file] = ParseGraph(System.IO.File.ReadAllText(path), file, clips);
+        }
+        return new AnimationLibrary(clips, graphs);
     }
+
+    private static string[] FilesUnder(string root, string folder, string pattern)
+    {
+        var files = Directory.GetFiles(Path.Combine(root, folder), pattern, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    private static string Relative(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
 
     private static T Deserialize<T>(string json, string file) where T : class
     {

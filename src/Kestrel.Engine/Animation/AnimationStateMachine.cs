@@ -138,7 +138,8 @@ public sealed class AnimationStateMachine : Component
 
     /// <summary>
     /// Sets a trigger. It stays set until a transition that tests it fires and uses it up, so setting it again
-    /// before then changes nothing: two calls in one frame make one transition.
+    /// before then changes nothing: two calls in one frame make one transition. Layers are updated in order, so
+    /// when several layers test the same trigger the lowest one that takes a transition uses it.
     /// </summary>
     public void SetTrigger(string name)
     {

@@ -57,9 +57,20 @@ internal sealed class MachineRuntime
             for (int s = 0; s < states.Length; s++)
             {
                 var types = states[s].CallbackTypes;
-                callbacks[s] = types.Length == 0 ? Array.Empty<StateCallback>() : new StateCallback[types.Length];
-                for (int c = 0; c < types.Length; c++)
-                    callbacks[s][c] = (StateCallback)Activator.CreateInstance(types[c])!;
+                var made = new List<StateCallback>(types.Length);
+                foreach (var type in types)
+                {
+                    try
+                    {
+                        made.Add((StateCallback)Activator.CreateInstance(type)!);
+                    }
+                    catch (System.Reflection.TargetInvocationException exception)
+                    {
+                        // A callback that cannot be made is left out; the state still plays.
+                        _log.Error($"{type.FullName} for '{states[s].FullPath}' on '{_machine.OwnerOrNull?.Name}' could not be created: {exception.InnerException?.Message}");
+                    }
+                }
+                callbacks[s] = made.Count == 0 ? Array.Empty<StateCallback>() : made.ToArray();
             }
             layer.Callbacks = callbacks;
         }

@@ -106,6 +106,23 @@ public sealed class ContentLoader
         }
     }
 
+    private const string AnimationGraphSuffix = ".graph.json";
+    private Animation.AnimationLibrary? _animation;
+
+    private Animation.AnimationLibrary Animation(Site? referrer, string? field)
+    {
+        if (_animation != null)
+            return _animation;
+        try
+        {
+            return _animation = Kestrel.Engine.Animation.AnimationContent.LoadFolder(ContentRoot);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw Fail(referrer, field, "animation", "the content folder has no animation folder");
+        }
+    }
+
     /// <summary>The shared settings asset at <paramref name="path"/>, created on first use.</summary>
     internal object AssetFor(string path, Site? referrer, string? field)
     {
@@ -115,6 +132,16 @@ public sealed class ContentLoader
         int at = _assetsInProgress.IndexOf(file);
         if (at >= 0)
             throw Fail(referrer, field, file, "asset cycle: " + string.Join(" -> ", _assetsInProgress.Skip(at).Append(file)));
+        if (file.EndsWith(AnimationGraphSuffix, StringComparison.Ordinal))
+        {
+            // State machines have their own format and are prepared against the clips of the whole animation folder.
+            var library = Animation(referrer, field);
+            if (!library.GraphPaths.Contains(file))
+                throw Fail(referrer, field, file, $"{file} is not a state machine of the animation folder");
+            var graph = library.Graph(file);
+            _assets[file] = graph;
+            return graph;
+        }
         var json = ReadFile(file, referrer, field, "asset");
         _assetsInProgress.Add(file);
         object asset;

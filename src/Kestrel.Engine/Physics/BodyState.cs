@@ -51,6 +51,15 @@ internal sealed class BodyState
     public Vector3 ScriptAngularVelocity;
     public bool DrivenByPose;
     public bool ReportedBadPose;
+    /// <summary>The world's make-up version when this sleeping body's contacts were cached; -1 when not cached.</summary>
+    public int SleepCacheVersion = -1;
+    public Matrix4x4 LastMatrix;
+    /// <summary>The drag values and step the library's damping was last set for (NaN: never).</summary>
+    public float DampingDrag = float.NaN;
+    public float DampingAngularDrag = float.NaN;
+    public float DampingStep = float.NaN;
+    public List<Pair>? SleepPairs;
+    public List<PointRecord>? SleepPoints;
 
     public bool IsStatic => Body == null && !IsMoverBody;
 
@@ -66,6 +75,7 @@ internal sealed class BodyState
         if (Rigid.MotionType == motion)
             return;
         Rigid.MotionType = motion;
+        _world.StructureVersion++;
         if (motion == MotionType.Kinematic)
         {
             ScriptVelocity = JitterMath.ToNumerics(Rigid.Velocity);
@@ -93,6 +103,7 @@ internal sealed class BodyState
     {
         ShapesDirty = false;
         ShapeVersion++;
+        _world.StructureVersion++;
         for (int i = 0; i < Rigid.Shapes.Count; i++)
             _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
         Rigid.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -152,6 +163,7 @@ internal sealed class BodyState
     /// <summary>Puts the body where its object is, keeping its velocity.</summary>
     public void Teleport(Vector3 anchorPosition, Quaternion anchorRotation)
     {
+        _world.StructureVersion++;
         Rigid.Position = JitterMath.ToJ(anchorPosition + Vector3.Transform(ComLocal, anchorRotation));
         Rigid.Orientation = JitterMath.ToJ(anchorRotation);
         RememberTransform();
@@ -228,6 +240,7 @@ internal sealed class BodyState
         for (int i = 0; i < Rigid.Shapes.Count; i++)
             _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
         Removed = true;
+        _world.StructureVersion++;
         _world.World.Remove(Rigid);
     }
 

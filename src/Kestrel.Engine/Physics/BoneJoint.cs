@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -18,14 +19,24 @@ public sealed class BoneJoint : Component, IStepParticipant
     private float _swingLimit = 45f;
     private float _twistMin = -30f;
     private float _twistMax = 30f;
-    private PhysicsWorld? _world;
-    private BodyState? _builtOwn;
-    private BodyState? _builtOther;
-    private int _builtOwnVersion;
-    private int _builtOtherVersion;
-    private BallSocket? _socket;
-    private ConeLimit? _cone;
-    private TwistAngle? _twist;
+    // Run-time state sits in a box that a clone does not copy: a clone starts afresh.
+    private readonly StrongBox<Runtime> _runtime = new(new Runtime());
+
+    private Runtime Rt => _runtime.Value!;
+
+    private sealed class Runtime
+    {
+        public PhysicsWorld? World;
+        public BodyState? BuiltOwn;
+        public BodyState? BuiltOther;
+        public int BuiltOwnVersion;
+        public int BuiltOtherVersion;
+        public BallSocket? Socket;
+        public ConeLimit? Cone;
+        public TwistAngle? Twist;
+        public Vector3 OtherLocalAnchor;
+        public Vector3 WorldAnchor;
+    }
     private bool _settingsChanged;
 
     /// <summary>The parent bone's body; null joins the bone to a fixed point in the world. Joining a body to itself is refused.</summary>
@@ -97,36 +108,33 @@ public sealed class BoneJoint : Component, IStepParticipant
     }
 
     /// <summary>True once the joint holds its bodies (from the first physics step after both exist).</summary>
-    public bool IsHolding => _socket != null;
+    public bool IsHolding => Rt.Socket != null;
 
     /// <summary>How far apart the socket's two halves are now, in metres: 0 for a joint that holds perfectly.</summary>
     public float Gap
     {
         get
         {
-            if (_socket == null)
+            if (Rt.Socket == null)
                 return 0f;
             var own = Transform.TransformPoint(Anchor);
-            var other = _connectedBody != null ? _connectedBody.Transform.TransformPoint(_otherLocalAnchor) : _worldAnchor;
+            var other = _connectedBody != null ? _connectedBody.Transform.TransformPoint(Rt.OtherLocalAnchor) : Rt.WorldAnchor;
             return Vector3.Distance(own, other);
         }
     }
 
-    private Vector3 _otherLocalAnchor;
-    private Vector3 _worldAnchor;
-
     /// <summary>Runs when enabled: the joint takes hold at the next physics step.</summary>
     protected internal override void OnEnable()
     {
-        _world = PhysicsWorld.Of(Host);
-        _world.AddParticipant(this);
+        Rt.World = PhysicsWorld.Of(Host);
+        Rt.World.AddParticipant(this);
     }
 
     /// <summary>Runs when disabled or destroyed: the bones come apart at once.</summary>
     protected internal override void OnDisable()
     {
         Release();
-        _world?.RemoveParticipant(this);
+        Rt.World?.RemoveParticipant(this);
     }
 
     void IStepParticipant.BeforeStep(float step)
@@ -138,8 +146,8 @@ public sealed class BoneJoint : Component, IStepParticipant
             Release();
             return;
         }
-        if (_socket != null && !_settingsChanged && own == _builtOwn && other == _builtOther
-            && own.ShapeVersion == _builtOwnVersion && (other == null || other.ShapeVersion == _builtOtherVersion))
+        if (Rt.Socket != null && !_settingsChanged && own == Rt.BuiltOwn && other == Rt.BuiltOther
+            && own.ShapeVersion == Rt.BuiltOwnVersion && (other == null || other.ShapeVersion == Rt.BuiltOtherVersion))
             return;
         Release();
         Build(own, other);
@@ -147,55 +155,55 @@ public sealed class BoneJoint : Component, IStepParticipant
 
     private void Build(BodyState own, BodyState? other)
     {
-        var world = _world!.World;
+        var world = Rt.World!.World;
         var parent = other?.Rigid ?? world.NullBody;
         var child = own.Rigid;
         var anchor = Transform.TransformPoint(Anchor);
         var axis = JitterMath.ToJ(Vector3.Normalize(Transform.TransformDirection(_axis)));
-        _worldAnchor = anchor;
-        _otherLocalAnchor = _connectedBody != null ? _connectedBody.Transform.InverseTransformPoint(anchor) : Vector3.Zero;
+        Rt.WorldAnchor = anchor;
+        Rt.OtherLocalAnchor = _connectedBody != null ? _connectedBody.Transform.InverseTransformPoint(anchor) : Vector3.Zero;
 
-        _socket = world.CreateConstraint<BallSocket>(parent, child);
-        _socket.Initialize(JitterMath.ToJ(anchor));
+        Rt.Socket = world.CreateConstraint<BallSocket>(parent, child);
+        Rt.Socket.Initialize(JitterMath.ToJ(anchor));
         if (_swingLimit < 180f)
         {
-            _cone = world.CreateConstraint<ConeLimit>(parent, child);
-            _cone.Initialize(axis, AngularLimit.FromDegree(0f, _swingLimit));
+            Rt.Cone = world.CreateConstraint<ConeLimit>(parent, child);
+            Rt.Cone.Initialize(axis, AngularLimit.FromDegree(0f, _swingLimit));
         }
         if (_twistMin > -180f || _twistMax < 180f)
         {
-            _twist = world.CreateConstraint<TwistAngle>(parent, child);
-            _twist.Initialize(axis, axis, AngularLimit.FromDegree(_twistMin, _twistMax));
+            Rt.Twist = world.CreateConstraint<TwistAngle>(parent, child);
+            Rt.Twist.Initialize(axis, axis, AngularLimit.FromDegree(_twistMin, _twistMax));
         }
         if (other != null)
-            _world.LayerFilter.Ignore(parent, child);
-        _builtOwn = own;
-        _builtOther = other;
-        _builtOwnVersion = own.ShapeVersion;
-        _builtOtherVersion = other?.ShapeVersion ?? 0;
+            Rt.World.LayerFilter.Ignore(parent, child);
+        Rt.BuiltOwn = own;
+        Rt.BuiltOther = other;
+        Rt.BuiltOwnVersion = own.ShapeVersion;
+        Rt.BuiltOtherVersion = other?.ShapeVersion ?? 0;
         _settingsChanged = false;
     }
 
     private void Release()
     {
-        if (_socket == null)
+        if (Rt.Socket == null)
             return;
-        var world = _world!.World;
-        bool bodiesAlive = _builtOwn is { Removed: false } && (_builtOther == null || !_builtOther.Removed);
+        var world = Rt.World!.World;
+        bool bodiesAlive = Rt.BuiltOwn is { Removed: false } && (Rt.BuiltOther == null || !Rt.BuiltOther.Removed);
         // Removing a body takes its constraints with it; only remove them ourselves while both bodies live.
         if (bodiesAlive)
         {
-            Remove(world, _socket);
-            Remove(world, _cone);
-            Remove(world, _twist);
+            Remove(world, Rt.Socket);
+            Remove(world, Rt.Cone);
+            Remove(world, Rt.Twist);
         }
-        if (_builtOther != null && _builtOwn != null)
-            _world.LayerFilter.Release(_builtOwn.Rigid, _builtOther.Rigid);
-        _socket = null;
-        _cone = null;
-        _twist = null;
-        _builtOwn = null;
-        _builtOther = null;
+        if (Rt.BuiltOther != null && Rt.BuiltOwn != null)
+            Rt.World.LayerFilter.Release(Rt.BuiltOwn.Rigid, Rt.BuiltOther.Rigid);
+        Rt.Socket = null;
+        Rt.Cone = null;
+        Rt.Twist = null;
+        Rt.BuiltOwn = null;
+        Rt.BuiltOther = null;
     }
 
     private static void Remove(Jitter2.World world, Constraint? constraint)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -21,10 +22,18 @@ public sealed class CharacterMover : ShapeCollider
     private float _height = 2f;
     private float _skinWidth = 0.02f;
     private float _slopeLimit = 45f;
-    private BodyState? _ownBody;
+    // Run-time state sits in a box that a clone does not copy: a clone starts afresh.
+    private readonly StrongBox<Runtime> _runtime = new(new Runtime());
+
+    private Runtime Rt => _runtime.Value!;
+
+    private sealed class Runtime
+    {
+        public BodyState? OwnBody;
+        public readonly List<IDynamicTreeProxy> Nearby = new();
+    }
     private readonly DynamicTree.SweepCastFilterPre _blocks;
     private readonly DynamicTree.SweepCastFilterPost _notStartedInside;
-    private readonly List<IDynamicTreeProxy> _nearby = new();
 
     /// <summary>Creates a mover with a 0.5 m radius, 2 m height and a 45° slope limit.</summary>
     public CharacterMover()
@@ -86,9 +95,9 @@ public sealed class CharacterMover : ShapeCollider
     /// <summary>The normal of the ground under the mover after the last move, or zero in the air.</summary>
     public Vector3 GroundNormal { get; private set; }
 
-    internal override BodyState? OwnBody => _ownBody ??= World != null ? new BodyState(World, Owner, null, null) { IsMoverBody = true } : null;
+    internal override BodyState? OwnBody => Rt.OwnBody ??= World != null ? new BodyState(World, Owner, null, null) { IsMoverBody = true } : null;
 
-    internal override void ReleaseOwnBody() => _ownBody = null;
+    internal override void ReleaseOwnBody() => Rt.OwnBody = null;
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale) => CapsuleCollider.CreateCapsule(_radius, _height, CapsuleAxis.Y, scale);
 
@@ -192,14 +201,14 @@ public sealed class CharacterMover : ShapeCollider
             var box = own.WorldBoundingBox;
             var shift = JitterMath.ToJ(position) - own.RigidBody.Position;
             var query = new JBoundingBox(box.Min + shift, box.Max + shift);
-            _nearby.Clear();
-            tree.Query(_nearby, query);
+            Rt.Nearby.Clear();
+            tree.Query(Rt.Nearby, query);
             bool moved = false;
-            for (int i = 0; i < _nearby.Count; i++)
+            for (int i = 0; i < Rt.Nearby.Count; i++)
             {
-                if (!Blocks(_nearby[i]))
+                if (!Blocks(Rt.Nearby[i]))
                     continue;
-                var other = (ColliderShape)_nearby[i];
+                var other = (ColliderShape)Rt.Nearby[i];
                 var otherBody = other.RigidBody;
                 // Our shape sits at the body origin, so the capsule's centre is the body position.
                 if (!NarrowPhase.MprEpa(own, other, rotation, otherBody.Orientation, JitterMath.ToJ(position), otherBody.Position,
@@ -213,7 +222,7 @@ public sealed class CharacterMover : ShapeCollider
             if (!moved)
                 break;
         }
-        _nearby.Clear();
+        Rt.Nearby.Clear();
         return position;
     }
 

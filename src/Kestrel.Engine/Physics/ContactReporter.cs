@@ -5,6 +5,27 @@ using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Physics;
 
+/// <summary>One touching collider pair of a step, solid or trigger.</summary>
+internal struct Pair
+{
+    public ShapeCollider A;
+    public ShapeCollider B;
+    public bool Begins;
+    public int FirstPoint;
+    public int PointCount;
+    /// <summary>B's velocity minus A's at the contact, before the solve.</summary>
+    public Vector3 RelativeVelocity;
+}
+
+/// <summary>One contact point of a solid pair.</summary>
+internal struct PointRecord
+{
+    public Vector3 Point;
+    /// <summary>Points from A towards B.</summary>
+    public Vector3 Normal;
+    public float Separation;
+}
+
 /// <summary>
 /// Finds this step's solid contacts (from the library's arbiters) and trigger overlaps (from our own overlap
 /// pass, so triggers see static, kinematic and sleeping bodies alike), then runs the hooks. Per step the order is:
@@ -13,25 +34,6 @@ namespace Kestrel.Engine.Physics;
 /// </summary>
 internal sealed class ContactReporter
 {
-    private struct Pair
-    {
-        public ShapeCollider A;
-        public ShapeCollider B;
-        public bool Begins;
-        public int FirstPoint;
-        public int PointCount;
-        /// <summary>B's velocity minus A's at the contact, before the solve.</summary>
-        public Vector3 RelativeVelocity;
-    }
-
-    private struct PointRecord
-    {
-        public Vector3 Point;
-        /// <summary>Points from A towards B.</summary>
-        public Vector3 Normal;
-        public float Separation;
-    }
-
     private readonly PhysicsWorld _world;
     private readonly List<Pair> _solid = new();
     private readonly List<Pair> _overlaps = new();
@@ -44,8 +46,6 @@ internal sealed class ContactReporter
     private HashSet<long> _overlapNow = new();
 
     public ContactReporter(PhysicsWorld world) => _world = world;
-
-    public bool IsDispatching { get; private set; }
 
     public void Collect()
     {
@@ -63,9 +63,20 @@ internal sealed class ContactReporter
     private void CollectSolid()
     {
         var moving = _world.MovingBodies;
+        int version = _world.StructureVersion;
         for (int i = 0; i < moving.Count; i++)
         {
-            var rigid = moving[i].Rigid;
+            var state = moving[i];
+            var rigid = state.Rigid;
+            bool asleep = !state.IsKinematic && !rigid.IsActive;
+            // A sleeping body's contacts cannot change until something wakes it or the world's make-up changes.
+            if (asleep && state.SleepCacheVersion == version)
+            {
+                Replay(state);
+                continue;
+            }
+            int firstPair = _solid.Count;
+            int firstPoint = _points.Count;
             foreach (var arbiter in rigid.Contacts)
             {
                 // Each arbiter is listed on both bodies: take it from its first body, or from the second when the first never moves.
@@ -73,6 +84,46 @@ internal sealed class ContactReporter
                     continue;
                 AddArbiter(arbiter);
             }
+            if (asleep)
+                Remember(state, firstPair, firstPoint, version);
+            else
+                state.SleepCacheVersion = -1;
+        }
+    }
+
+    private void Remember(BodyState state, int firstPair, int firstPoint, int version)
+    {
+        var pairs = state.SleepPairs ??= new List<Pair>();
+        var points = state.SleepPoints ??= new List<PointRecord>();
+        pairs.Clear();
+        points.Clear();
+        for (int p = firstPair; p < _solid.Count; p++)
+        {
+            var pair = _solid[p];
+            pair.FirstPoint -= firstPoint;
+            pairs.Add(pair);
+        }
+        for (int p = firstPoint; p < _points.Count; p++)
+            points.Add(_points[p]);
+        state.SleepCacheVersion = version;
+    }
+
+    private void Replay(BodyState state)
+    {
+        var pairs = state.SleepPairs!;
+        var points = state.SleepPoints!;
+        int firstPoint = _points.Count;
+        for (int p = 0; p < points.Count; p++)
+            _points.Add(points[p]);
+        for (int p = 0; p < pairs.Count; p++)
+        {
+            var pair = pairs[p];
+            long key = PairKey(pair.A, pair.B);
+            if (!_solidNow.Add(key))
+                continue;
+            pair.Begins = !_solidBefore.Contains(key);
+            pair.FirstPoint += firstPoint;
+            _solid.Add(pair);
         }
     }
 
@@ -82,12 +133,22 @@ internal sealed class ContactReporter
         uint used = data.UsageMask & 0xFu;
         if (used == 0)
             return; // separated: the library keeps the arbiter a little longer
-        var shape1 = _world.ShapeById(data.Key.Key1);
-        var shape2 = _world.ShapeById(data.Key.Key2);
+        // Most bodies have one shape; only compounds need the lookup by shape id.
+        ColliderShape? shape1, shape2;
+        if (arbiter.Body1.Shapes.Count == 1 && arbiter.Body2.Shapes.Count == 1)
+        {
+            shape1 = arbiter.Body1.Shapes[0] as ColliderShape;
+            shape2 = arbiter.Body2.Shapes[0] as ColliderShape;
+        }
+        else
+        {
+            shape1 = _world.ShapeById(data.Key.Key1);
+            shape2 = _world.ShapeById(data.Key.Key2);
+            if (shape1 != null && shape1.RigidBody != arbiter.Body1)
+                (shape1, shape2) = (shape2, shape1);
+        }
         if (shape1 == null || shape2 == null)
             return;
-        if (shape1.RigidBody != arbiter.Body1)
-            (shape1, shape2) = (shape2, shape1);
         if (arbiter.Body1.Tag is not BodyState state1 || arbiter.Body2.Tag is not BodyState state2)
             return;
 
@@ -167,37 +228,29 @@ internal sealed class ContactReporter
     {
         if (_solid.Count == 0 && _overlaps.Count == 0)
             return;
-        IsDispatching = true;
-        try
+        for (int i = 0; i < _solid.Count; i++)
         {
-            for (int i = 0; i < _solid.Count; i++)
-            {
-                if (!_solid[i].Begins)
-                    continue;
-                DeliverCollision(_solid[i], firstSide: true, begins: true);
-                DeliverCollision(_solid[i], firstSide: false, begins: true);
-            }
-            for (int i = 0; i < _solid.Count; i++)
-            {
-                DeliverCollision(_solid[i], firstSide: true, begins: false);
-                DeliverCollision(_solid[i], firstSide: false, begins: false);
-            }
-            for (int i = 0; i < _overlaps.Count; i++)
-            {
-                if (!_overlaps[i].Begins)
-                    continue;
-                DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: true);
-                DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: true);
-            }
-            for (int i = 0; i < _overlaps.Count; i++)
-            {
-                DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: false);
-                DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: false);
-            }
+            if (!_solid[i].Begins)
+                continue;
+            DeliverCollision(_solid[i], firstSide: true, begins: true);
+            DeliverCollision(_solid[i], firstSide: false, begins: true);
         }
-        finally
+        for (int i = 0; i < _solid.Count; i++)
         {
-            IsDispatching = false;
+            DeliverCollision(_solid[i], firstSide: true, begins: false);
+            DeliverCollision(_solid[i], firstSide: false, begins: false);
+        }
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            if (!_overlaps[i].Begins)
+                continue;
+            DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: true);
+            DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: true);
+        }
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: false);
+            DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: false);
         }
     }
 

@@ -35,6 +35,7 @@ internal sealed class LayerFilter : IBroadPhaseFilter
     {
         var key = Key(a, b);
         _ignored[key] = _ignored.GetValueOrDefault(key) + 1;
+        _world.StructureVersion++;
         a.ClearContactCache();
         b.ClearContactCache();
     }
@@ -44,6 +45,7 @@ internal sealed class LayerFilter : IBroadPhaseFilter
         var key = Key(a, b);
         if (!_ignored.TryGetValue(key, out int count))
             return;
+        _world.StructureVersion++;
         if (count <= 1)
             _ignored.Remove(key);
         else

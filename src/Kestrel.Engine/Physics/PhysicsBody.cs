@@ -1,5 +1,5 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
-using Jitter2.Dynamics;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Physics;
@@ -32,10 +32,21 @@ public sealed class PhysicsBody : Component
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    internal BodyState? State;
-    internal PhysicsWorld? World;
-    internal Vector3 PendingForce;
-    internal Vector3 PendingVelocityChange;
+    // Run-time state sits in a box that a clone does not copy: a cloned body starts unregistered with nothing pending.
+    private readonly StrongBox<Runtime> _runtime = new(new Runtime());
+
+    private sealed class Runtime
+    {
+        public BodyState? State;
+        public PhysicsWorld? World;
+        public Vector3 PendingForce;
+        public Vector3 PendingVelocityChange;
+    }
+
+    internal BodyState? State { get => _runtime.Value!.State; set => _runtime.Value!.State = value; }
+    internal PhysicsWorld? World { get => _runtime.Value!.World; set => _runtime.Value!.World = value; }
+    internal Vector3 PendingForce { get => _runtime.Value!.PendingForce; set => _runtime.Value!.PendingForce = value; }
+    internal Vector3 PendingVelocityChange { get => _runtime.Value!.PendingVelocityChange; set => _runtime.Value!.PendingVelocityChange = value; }
 
     /// <summary>Mass in kilograms; a finite number above 0.</summary>
     public float Mass
@@ -172,8 +183,6 @@ public sealed class PhysicsBody : Component
         _velocity = velocity;
         _angularVelocity = angularVelocity;
     }
-
-    internal MotionType DesiredMotion => _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
     internal Vector3 InitialVelocity => _velocity;
 

@@ -107,12 +107,16 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal World World { get; }
 
+    /// <summary>Bumped by every change that can alter contacts outside the simulation: bodies, shapes, filters, teleports.</summary>
+    internal int StructureVersion { get; set; }
+
+    /// <summary>Stopwatch ticks spent inside the library's own step, so our overhead can be measured on the same run.</summary>
+    internal long LibraryStepTicks { get; set; }
+
     /// <summary>Reused while shapes are rebuilt; one per world, as worlds may step on different threads.</summary>
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> ShapeScratch { get; } = new();
 
     internal EngineHost Host => _host;
-
-    internal bool IsDispatching => _contacts.IsDispatching;
 
     internal List<BodyState> MovingBodies => _moving;
 
@@ -157,14 +161,28 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (_shutDown)
             return;
+        DropDestroyed();
         Refresh();
         SyncFromTransforms(step);
         BeforeStep(step);
         World.SubstepCount = SubstepsFor(step);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(step, false);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         AfterStep();
         _contacts.Collect();
         _contacts.Dispatch();
+    }
+
+    // Destruction hooks run at the end of the frame; a later step of the same frame must already not see the object.
+    private void DropDestroyed()
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+            if (_colliders[i].IsDestroyed)
+                RemoveCollider(_colliders[i]);
+        for (int i = _moving.Count - 1; i >= 0; i--)
+            if (_moving[i].Body is { IsDestroyed: true } body)
+                RemoveBody(body);
     }
 
     /// <summary>Releases the simulation at shutdown.</summary>
@@ -260,6 +278,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void MarkShapesDirty(BodyState state)
     {
+        StructureVersion++;
         if (state.ShapesDirty && _dirtyStates.Contains(state))
             return;
         state.ShapesDirty = true;
@@ -268,6 +287,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void AddCollider(ShapeCollider collider)
     {
+        StructureVersion++;
         if (collider.World == this && _colliders.Contains(collider))
             return;
         collider.World = this;
@@ -281,6 +301,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void RemoveCollider(ShapeCollider collider)
     {
+        StructureVersion++;
         if (!_colliders.Remove(collider))
             return;
         Detach(collider);
@@ -295,6 +316,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void AddBody(PhysicsBody body)
     {
+        StructureVersion++;
         if (body.State != null)
             return;
         body.World = this;
@@ -326,6 +348,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void RemoveBody(PhysicsBody body)
     {
+        StructureVersion++;
         var state = body.State;
         if (state == null)
             return;
@@ -350,6 +373,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void OnColliderFilterChanged(ShapeCollider collider)
     {
+        StructureVersion++;
         // Layer and trigger changes must not leave old contacts standing, and sleeping partners must wake to notice.
         var binding = collider.Binding;
         if (binding == null || binding.Removed)
@@ -382,6 +406,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void DropAllContacts()
     {
+        StructureVersion++;
         for (int i = 0; i < _moving.Count; i++)
         {
             _moving[i].Rigid.ClearContactCache();
@@ -394,8 +419,13 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _statics.Count; i++)
         {
             var state = _statics[i];
-            CheckScale(state);
             var t = state.Anchor.Transform;
+            // Level geometry almost never moves: one matrix compare covers its pose and its scale.
+            var matrix = t.LocalToWorld;
+            if (matrix == state.LastMatrix)
+                continue;
+            state.LastMatrix = matrix;
+            CheckScale(state);
             var position = t.Position;
             var rotation = t.Rotation;
             if (position == state.LastPosition && rotation == state.LastRotation)
@@ -409,22 +439,26 @@ public sealed class PhysicsWorld : IEngineSystem
             var state = _moving[i];
             CheckScale(state);
             var t = state.Anchor.Transform;
+            if (!state.IsKinematic)
+            {
+                // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's
+                // move, so an unchanged local pose needs no look at the world pose at all.
+                if (t.LocalPosition == state.LastLocalPosition && t.LocalRotation == state.LastLocalRotation)
+                    continue;
+                var worldPosition = t.Position;
+                var worldRotation = t.Rotation;
+                if ((worldPosition != state.LastPosition || worldRotation != state.LastRotation) && PoseIsUsable(state, worldPosition, worldRotation))
+                {
+                    state.Teleport(worldPosition, worldRotation);
+                    state.Rigid.SetActivationState(true);
+                }
+                continue;
+            }
             var position = t.Position;
             var rotation = t.Rotation;
             bool moved = position != state.LastPosition || rotation != state.LastRotation;
             if (moved && !PoseIsUsable(state, position, rotation))
                 moved = false;
-            if (!state.IsKinematic)
-            {
-                // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's move.
-                moved = moved && (t.LocalPosition != state.LastLocalPosition || t.LocalRotation != state.LastLocalRotation);
-                if (moved)
-                {
-                    state.Teleport(position, rotation);
-                    state.Rigid.SetActivationState(true);
-                }
-                continue;
-            }
             if (moved)
                 DriveKinematic(state, position, rotation, step);
             else if (state.DrivenByPose)
@@ -512,7 +546,13 @@ public sealed class PhysicsWorld : IEngineSystem
                 state.Rigid.Velocity = JitterMath.ToJ(JitterMath.ToNumerics(state.Rigid.Velocity) + change);
                 state.Rigid.SetActivationState(true);
             }
-            state.Rigid.Damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
+            if (body.Drag != state.DampingDrag || body.AngularDrag != state.DampingAngularDrag || step != state.DampingStep)
+            {
+                state.DampingDrag = body.Drag;
+                state.DampingAngularDrag = body.AngularDrag;
+                state.DampingStep = step;
+                state.Rigid.Damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
+            }
         }
         for (int i = 0; i < _participants.Count; i++)
             _participants[i].BeforeStep(step);

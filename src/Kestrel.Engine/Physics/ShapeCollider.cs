@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Kestrel.Engine.Core;
@@ -48,11 +49,23 @@ public abstract class ShapeCollider : Component
     /// <summary>The physics layer the collider is filtered by: its object's.</summary>
     public int Layer => OwnerOrNull?.Layer ?? 0;
 
-    internal int Id;
-    internal PhysicsWorld? World;
-    internal BodyState? Binding;
-    internal ColliderShape? Shape;
-    internal Vector3 BuiltScale;
+    // Run-time state sits in a box that a clone does not copy: a cloned collider joins physics afresh.
+    private readonly StrongBox<Runtime> _runtime = new(new Runtime());
+
+    private sealed class Runtime
+    {
+        public int Id;
+        public PhysicsWorld? World;
+        public BodyState? Binding;
+        public ColliderShape? Shape;
+        public Vector3 BuiltScale;
+    }
+
+    internal int Id { get => _runtime.Value!.Id; set => _runtime.Value!.Id = value; }
+    internal PhysicsWorld? World { get => _runtime.Value!.World; set => _runtime.Value!.World = value; }
+    internal BodyState? Binding { get => _runtime.Value!.Binding; set => _runtime.Value!.Binding = value; }
+    internal ColliderShape? Shape { get => _runtime.Value!.Shape; set => _runtime.Value!.Shape = value; }
+    internal Vector3 BuiltScale { get => _runtime.Value!.BuiltScale; set => _runtime.Value!.BuiltScale = value; }
 
     /// <summary>Builds the library primitive for the given world scale of the collider's object.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Kestrel.Engine.Core;
 
@@ -8,7 +9,8 @@ namespace Kestrel.Engine.Physics;
 /// Between <see cref="MinDistance"/> and <see cref="MaxDistance"/> it is slack; beyond them it pulls (or pushes)
 /// with <see cref="Spring"/> newtons per metre of excess, damped by <see cref="Damper"/> newton-seconds per metre.
 /// This end is this object's <see cref="PhysicsBody"/> if it has one, or else just the object's transform, which
-/// the game may move every step. With no far end the link does nothing. It acts once per physics step, before the
+/// the game may move every step (a move of more than <see cref="PhysicsWorld.TeleportDistance"/> in one step counts
+/// as a jump and gives the damper no speed). With no far end the link does nothing. It acts once per physics step, before the
 /// simulation, as an implicit velocity change, so it stays stable with stiff springs at long steps and settles a
 /// hanging weight at its rest length plus m·g/k.
 /// </summary>
@@ -19,11 +21,19 @@ public sealed class SpringLink : Component, IStepParticipant
     private float _damper = 0.2f;
     private float _minDistance;
     private float _maxDistance;
-    private Vector3 _lastAnchorPoint;
-    private bool _hasLastAnchorPoint;
-    private PhysicsWorld? _world;
-    private BodyState? _own;
-    private Vector3 _bareAnchorVelocity;
+    // Run-time state sits in a box that a clone does not copy: a clone starts afresh.
+    private readonly StrongBox<Runtime> _runtime = new(new Runtime());
+
+    private Runtime Rt => _runtime.Value!;
+
+    private sealed class Runtime
+    {
+        public Vector3 LastAnchorPoint;
+        public bool HasLastAnchorPoint;
+        public PhysicsWorld? World;
+        public BodyState? Own;
+        public Vector3 BareAnchorVelocity;
+    }
 
     /// <summary>The body at the far end; null leaves the link free (no pull). Linking a body to itself is refused.</summary>
     public PhysicsBody? ConnectedBody
@@ -93,28 +103,30 @@ public sealed class SpringLink : Component, IStepParticipant
     /// <summary>Runs when enabled: the link acts from the next physics step.</summary>
     protected internal override void OnEnable()
     {
-        _world = PhysicsWorld.Of(Host);
-        _world.AddParticipant(this);
-        _hasLastAnchorPoint = false;
+        Rt.World = PhysicsWorld.Of(Host);
+        Rt.World.AddParticipant(this);
+        Rt.HasLastAnchorPoint = false;
     }
 
     /// <summary>Runs when disabled or destroyed: the link stops acting.</summary>
-    protected internal override void OnDisable() => _world?.RemoveParticipant(this);
+    protected internal override void OnDisable() => Rt.World?.RemoveParticipant(this);
 
     void IStepParticipant.BeforeStep(float step)
     {
-        _own = Owner.GetComponent<PhysicsBody>()?.State;
+        Rt.Own = Owner.GetComponent<PhysicsBody>()?.State;
         var anchorPoint = Transform.TransformPoint(Anchor);
         // A bare transform end moves only when the game moves it: its velocity is how far it went since the last step.
-        _bareAnchorVelocity = _hasLastAnchorPoint ? (anchorPoint - _lastAnchorPoint) / step : Vector3.Zero;
-        _lastAnchorPoint = anchorPoint;
-        _hasLastAnchorPoint = true;
+        // A jump (a web that sticks sends the anchor to the limb at once) is a teleport, not a speed for the damper.
+        var moved = Rt.HasLastAnchorPoint ? anchorPoint - Rt.LastAnchorPoint : Vector3.Zero;
+        Rt.BareAnchorVelocity = moved.LengthSquared() > PhysicsWorld.TeleportDistance * PhysicsWorld.TeleportDistance ? Vector3.Zero : moved / step;
+        Rt.LastAnchorPoint = anchorPoint;
+        Rt.HasLastAnchorPoint = true;
     }
 
     // Acting in every sub-step keeps the spring in step with gravity, which the simulation applies per sub-step.
     void IStepParticipant.BeforeSubstep(float step)
     {
-        var own = _own;
+        var own = Rt.Own;
         if (own != null && own.Removed)
             return;
         Vector3 anchorPoint;
@@ -127,8 +139,8 @@ public sealed class SpringLink : Component, IStepParticipant
         }
         else
         {
-            anchorPoint = _lastAnchorPoint;
-            anchorVelocity = _bareAnchorVelocity;
+            anchorPoint = Rt.LastAnchorPoint;
+            anchorVelocity = Rt.BareAnchorVelocity;
         }
 
         var far = _connectedBody?.State;

@@ -19,6 +19,18 @@ public sealed class CameraView : Component, IDrawListed
 
     int IDrawListed.DrawListIndex { get; set; } = -1;
 
+    /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
+    internal PoseHistory Poses;
+
+    /// <summary>Draw the scene from between the poses of the last two physics steps: for a camera that a rig moves per step.</summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>The position the scene is drawn from this frame (see <see cref="Interpolate"/>); projections use the transform itself.</summary>
+    public Vector3 DrawPosition => Interpolate && Poses.TryBlend(Transform, Host.Clock.Interpolation, out var position, out _) ? position : Transform.Position;
+
+    /// <summary>The rotation the scene is drawn with this frame (see <see cref="Interpolate"/>).</summary>
+    public Quaternion DrawRotation => Interpolate && Poses.TryBlend(Transform, Host.Clock.Interpolation, out _, out var rotation) ? rotation : Transform.Rotation;
+
     /// <summary>The main camera of the current host (see <see cref="RenderWorld.MainCamera"/>), or null.</summary>
     public static CameraView? Main => RenderWorld.Of(EngineHost.Current).MainCamera;
 
@@ -101,7 +113,11 @@ public sealed class CameraView : Component, IDrawListed
     }
 
     /// <summary>Joins the render world's cameras.</summary>
-    protected internal override void OnEnable() => RenderWorld.Of(Host).Cameras.Add(this);
+    protected internal override void OnEnable()
+    {
+        Poses.Reset();
+        RenderWorld.Of(Host).Cameras.Add(this);
+    }
 
     /// <summary>Leaves the render world's cameras.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Cameras.Remove(this);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
 
 namespace Kestrel.Engine.Rendering;
 
@@ -12,7 +14,21 @@ public sealed class MeshView : Component, IDrawListed
     private Material[] _sharedMaterials = Array.Empty<Material>();
     private Material[]? _ownMaterials;
 
+    // What a content file says in place of a mesh and materials: a primitive, its size and a colour.
+    private MeshShape? _shape = null;
+    private Vector3 _size = Vector3.One;
+    private Color? _color = null;
+
     int IDrawListed.DrawListIndex { get; set; } = -1;
+
+    /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
+    internal PoseHistory Poses;
+
+    /// <summary>Draw between the poses of the last two physics steps: for objects that physics moves.</summary>
+    public bool Interpolate { get; set; }
+
+    /// <summary>The matrix the renderer is drawn with this frame: blended between physics steps when <see cref="Interpolate"/> is on.</summary>
+    public Matrix4x4 DrawMatrix => Interpolate ? Poses.DrawMatrix(Transform, Host.Clock.Interpolation) : Transform.LocalToWorld;
 
     /// <summary>The mesh drawn; null draws nothing.</summary>
     public Mesh? Mesh
@@ -84,8 +100,33 @@ public sealed class MeshView : Component, IDrawListed
     /// <summary>True when the renderer is drawn this frame: enabled, on an active object, with a mesh.</summary>
     public bool IsVisible => _mesh != null && IsActiveAndEnabled;
 
+    /// <summary>
+    /// Builds the mesh and material a content file described with <c>_shape</c>, <c>_size</c> and <c>_color</c>,
+    /// unless code gave them already. A size a shape cannot have is reported and nothing is drawn.
+    /// </summary>
+    protected internal override void OnCreate()
+    {
+        if (_mesh == null && _shape is MeshShape shape)
+        {
+            try
+            {
+                _mesh = new Mesh(shape.ToString(), new MeshPart(shape, _size));
+            }
+            catch (ArgumentException exception)
+            {
+                Host.Log.Error($"MeshView on '{Owner.Name}': {exception.Message}");
+            }
+        }
+        if (_sharedMaterials.Length == 0 && _ownMaterials == null && _color is Color color)
+            _sharedMaterials = new[] { Material.Lit(color, Owner.Name) };
+    }
+
     /// <summary>Joins the render world: from now on the renderer is drawn.</summary>
-    protected internal override void OnEnable() => RenderWorld.Of(Host).Meshes.Add(this);
+    protected internal override void OnEnable()
+    {
+        Poses.Reset();
+        RenderWorld.Of(Host).Meshes.Add(this);
+    }
 
     /// <summary>Leaves the render world: the renderer is no longer drawn.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Meshes.Remove(this);

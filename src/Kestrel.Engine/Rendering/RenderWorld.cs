@@ -26,6 +26,26 @@ public sealed class RenderWorld : IEngineSystem
         return world;
     });
 
+    /// <summary>
+    /// Runs in each physics step, after the simulation of the systems registered before this one: records the
+    /// poses of the renderers and cameras that interpolate. A host registers physics first, so the poses are the simulated ones.
+    /// </summary>
+    public void OnSimulate(float step)
+    {
+        for (int i = 0; i < Meshes.Count; i++)
+        {
+            var view = Meshes[i];
+            if (view.Interpolate)
+                view.Poses.Record(view.Transform);
+        }
+        for (int i = 0; i < Cameras.Count; i++)
+        {
+            var camera = Cameras[i];
+            if (camera.Interpolate)
+                camera.Poses.Record(camera.Transform);
+        }
+    }
+
     /// <summary>Runs at the frame's drawing point: every active trail and particle system advances by the frame's game time.</summary>
     public void OnDraw() => Advance(_host.Clock.DeltaTime);
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrel.Engine.Core;
+using Kestrel.Engine.Physics;
 
 namespace Kestrel.Inputs;
 
@@ -7,9 +7,9 @@ namespace Kestrel.Inputs;
 public readonly struct InputData
 {
     public readonly Vector3 Point;
-    public readonly Component? Collider;
+    public readonly ShapeCollider? Collider;
 
-    public InputData(Vector3 point, Component? collider)
+    public InputData(Vector3 point, ShapeCollider? collider)
     {
         Point = point;
         Collider = collider;

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
+using Kestrel.Engine.Physics;
+using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Tasks;
+using Kestrel.Engine.Ui;
 using Kestrel.GameManager;
 
 namespace Kestrel.Inputs;
@@ -11,11 +15,17 @@ namespace Kestrel.Inputs;
 /// then <see cref="TapUp"/>, same data); a longer one is a hold (<see cref="HoldTap"/> once per physics step
 /// from 0.2 s on, then <see cref="TapUp"/> on the first step that finds the pointer released). Every event
 /// carries the pointer's position at the moment of the check. The panel switches itself off when the
-/// level is won or lost.
+/// level is won or lost. It sits on a full-screen, see-through interface element, so anything drawn above
+/// it (a panel, a button, an advertisement) takes the touch instead.
 /// </summary>
-public sealed class InputPanel : Component
+public sealed class InputPanel : Component, IPointerDownReceiver
 {
     private const float HoldDecisionSeconds = 0.2f;
+    private const float RayLength = 10000f;
+    // A free point stops this far short of the hero, so a web shot at empty sky hangs just in front of it.
+    private const float FreePointInset = 1.5f;
+
+    private LayerMask _ignoreRaycast;
 
     private LevelController? _levelController;
     private float _lastDepth;
@@ -45,13 +55,6 @@ public sealed class InputPanel : Component
         _levelController.LevelWin += OnLevelFinish;
     }
 
-    protected override void OnFrame()
-    {
-        // Stands in for the surface's pointer-down notification until the UI toolkit routes it here.
-        if (Host.Pointer.WentDown && !InputIsBlocked())
-            OnPointerDown();
-    }
-
     protected override void OnDestroyed()
     {
         UnsubscribeLevelFinish();
@@ -60,8 +63,11 @@ public sealed class InputPanel : Component
     }
 
     /// <summary>A touch began on the surface: any running hold check is dropped and a new one starts.</summary>
-    public void OnPointerDown()
+    public void OnPointerDown(in PointerData data)
     {
+        // An overlay that draws nothing (a headless advertisement stand-in) still holds the screen.
+        if (InputIsBlocked())
+            return;
         StopAllTasks();
         StartTask(CheckHold());
     }
@@ -88,17 +94,45 @@ public sealed class InputPanel : Component
     }
 
     /// <summary>
-    /// The world point under a screen position. Until the camera and ray casts reach the engine every touch
-    /// is a free point on the level's plane: the screen position at the main hero's depth. A dead hero's body
-    /// still marks the plane; once even that is gone the last depth known is used (0 before any), so a touch
-    /// can always start the level.
+    /// The world point under a screen position: what the main camera's ray through it hits first (passing
+    /// through the layers of <c>_ignoreRaycast</c>), else a free point on the heroes' plane. The free point
+    /// follows the ray to just short of the main hero's distance and takes the hero's depth. Without a living
+    /// hero the plane is the one its body lies in, or was last seen in (0 before any), reached along the ray,
+    /// so a touch can always start the level.
     /// </summary>
     private bool GetInputData(Vector2 screenPosition, out InputData inputData)
     {
         var hero = GeneralObjects.Instance?.PlayerController;
+        // A dead hero's body still marks the plane; only once it is gone does the last depth stand in.
         if (hero != null && !hero.IsDestroyed)
             _lastDepth = hero.Position.Z;
-        inputData = new InputData(new Vector3(screenPosition.X, screenPosition.Y, _lastDepth), null);
+        bool heroLives = hero != null && hero.IsAlive && !hero.IsDestroyed;
+
+        var camera = RenderWorld.Of(Host).MainCamera;
+        if (camera == null)
+        {
+            // Nothing to look through: the touch stays where it is on screen, on the heroes' plane.
+            inputData = new InputData(new Vector3(screenPosition.X, screenPosition.Y, _lastDepth), null);
+            return true;
+        }
+
+        var ray = camera.ScreenPointToRay(screenPosition);
+        var physics = Host.GetSystem<PhysicsWorld>();
+        if (physics != null && physics.RayCast(ray.Origin, ray.Direction, RayLength, new LayerMask(~_ignoreRaycast.Bits), out var hit))
+        {
+            inputData = new InputData(hit.Point, hit.Collider);
+            return true;
+        }
+
+        float distance;
+        if (heroLives)
+            distance = Vector3.Distance(ray.Origin, hero!.Position) - FreePointInset;
+        else if (MathF.Abs(ray.Direction.Z) > 1e-4f)
+            distance = MathF.Abs((_lastDepth - ray.Origin.Z) / ray.Direction.Z);
+        else
+            distance = MathF.Abs(_lastDepth - ray.Origin.Z);
+        var along = ray.GetPoint(distance);
+        inputData = new InputData(new Vector3(along.X, along.Y, _lastDepth), null);
         return true;
     }
 

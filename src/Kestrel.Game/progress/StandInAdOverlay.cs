@@ -15,7 +15,7 @@ public enum StandInAdKind
 /// </summary>
 public sealed class StandInAdOverlay
 {
-    public const string Notice = "STAND-IN — no real advertisement: this screen only takes an advertisement's place";
+    public const string Notice = "STAND-IN: no real advertisement - this screen only takes the place of one";
     public const float RewardedSeconds = 5f;
     public const float InterstitialSeconds = 5f;
     public const float InterstitialClosableAfter = 2f;

@@ -26,7 +26,8 @@ public interface IUnit
 
 /// <summary>
 /// Everything in a level that has health: heroes, enemies and the prison. The base keeps the health, marks
-/// death and raises the events; each kind decides in <see cref="Hit"/> what a blow does to it.
+/// death and raises the events; each kind decides in <see cref="Hit"/> what a blow does to it. A unit is a
+/// node of its behaviour graph, so its graph can watch and drive it.
 /// </summary>
 public abstract class Unit : BaseBehaviour, IUnit
 {

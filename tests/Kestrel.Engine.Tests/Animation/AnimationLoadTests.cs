@@ -36,7 +36,7 @@ public class AnimationLoadTests
         var walk = Swing("walk", 30f, Bones.Length, 1f);
         var run = Swing("run", 45f, Bones.Length, 0.6f);
         var aim = Swing("aim", 10f, 5, 2f);
-        return Graph(new[] { walk, run, aim }, Array.Empty<ParameterAsset>(),
+        return Graph(new[] { walk, run, aim }, new[] { Param("Fight", "bool"), Param("Attack", "trigger") },
             Layer("Base Layer", "Walk", new[] { State("Walk", "walk"), State("Run", "run") },
                 Go("Walk", "Run", duration: 0.4f, exitTime: 0.5f),
                 Go("Run", "Walk", duration: 0.4f, exitTime: 0.9f)),
@@ -91,6 +91,10 @@ public class AnimationLoadTests
             long start = Stopwatch.GetTimestamp();
             for (int f = 0; f < framesPerRound; f++)
             {
+                // Game code sets parameters every frame; that must not allocate either.
+                var first = machines[f % machines.Count];
+                first.SetBool("Fight", !first.GetBool("Fight"));
+                first.SetTrigger("Attack");
                 system.OnAnimate();
                 if (machines[0].IsFading(0))
                     fadingFrames++;

@@ -50,3 +50,25 @@ public class ClipContentTests
         Assert.Contains(problem, error.Message);
     }
 }
+
+public class AnimationFolderTests
+{
+    private const string Clip = """{ "name": "wave", "curves": [ { "property": "position", "keys": [ { "time": 0.5, "value": [0, 0, 0] } ] } ] }""";
+
+    [Fact]
+    public void LoadFolder_RefusesTwoClipsOfOneNameAndNamesFilesFromTheContentFolder()
+    {
+        using var temp = new Kestrel.Engine.Tests.Services.TempFolder();
+        Directory.CreateDirectory(temp.File("animation/a"));
+        Directory.CreateDirectory(temp.File("animation/b"));
+        File.WriteAllText(temp.File("animation/a/wave.clip.json"), Clip);
+        File.WriteAllText(temp.File("animation/b/wave.clip.json"), Clip);
+        var error = Assert.Throws<ContentException>(() => AnimationContent.LoadFolder(temp.Path));
+        Assert.Equal("animation/b/wave.clip.json: field 'name': clip 'wave' is already defined in animation/a/wave.clip.json", error.Message);
+
+        File.Delete(temp.File("animation/b/wave.clip.json"));
+        File.WriteAllText(temp.File("animation/b/broken.graph.json"), """{ "layers": [ { "name": "L", "states": [ { "name": "S", "clip": "wav" } ] } ] }""");
+        error = Assert.Throws<ContentException>(() => AnimationContent.LoadFolder(temp.Path));
+        Assert.StartsWith("animation/b/broken.graph.json: object 'layers[0].states[0]': field 'clip': no clip named 'wav'", error.Message);
+    }
+}

@@ -91,6 +91,7 @@ public class ClipTests
             Member("Arm", "Fader", "Visible", Key(0f, 0f), Key(0.5f, 1f)),
             Member("Arm", "Fader", "Offset", Key(0f, 0f, 0f), Key(1f, 100f, -50f)),
             Member("Arm", "Fader", "Frame", Key(0f, 0f), Key(0.25f, 1f), Key(0.75f, 2f)),
+            Member("Arm", "Fader", "Enabled", Key(0f, 1f), Key(0.5f, 0f)), // any component's enabled flag
             Curve("Arm/Light", "active", "linear", Key(0f, 0f), Key(0.5f, 1f)));
         var graph = Graph(new[] { clip }, Array.Empty<ParameterAsset>(), Layer("Base", "S", new[] { State("S", "show") }));
         var body = t.Host.CreateObject("Body");
@@ -107,11 +108,13 @@ public class ClipTests
         Assert.Equal(new Vector2(25f, -12.5f), fader.Offset);
         Assert.Equal(1, fader.Frame);
         Assert.False(light.ActiveSelf);
+        Assert.True(fader.Enabled);
 
         t.Frame(30); // 0.75 s
         Assert.True(fader.Visible);
         Assert.Equal(2, fader.Frame);
         Assert.True(light.ActiveSelf);
+        Assert.False(fader.Enabled);
         Assert.Empty(t.Errors);
     }
 

@@ -9,18 +9,30 @@ namespace Kestrel.Engine.Tests.Animation;
 /// <summary>The clips and state machines shipped in content/animation load, bind to the shared skeleton and play cleanly.</summary>
 public class StarterContentTests
 {
-    private static string Folder(string relative)
+    private static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
-                return Path.Combine(dir.FullName, "content", "animation", relative);
+                return Path.Combine(dir.FullName, "content");
         throw new DirectoryNotFoundException("the repository root (Kestrel.sln) is not above the test binaries");
     }
 
-    private static readonly Lazy<ClipLibrary> Library = new(() => AnimationContent.LoadClipFolder(Folder("")));
+    private static string Folder(string relative) => Path.Combine(ContentRoot(), "animation", relative);
 
-    private static AnimationGraphAsset LoadGraph(string relative) =>
-        AnimationContent.ParseGraph(File.ReadAllText(Folder(relative)), relative, Library.Value);
+    private static readonly Lazy<AnimationLibrary> Library = new(() => AnimationContent.LoadFolder(ContentRoot()));
+
+    private static AnimationGraphAsset LoadGraph(string relative) => Library.Value.Graph("animation/" + relative);
+
+    [Fact]
+    public void LoadFolder_FindsEveryGraphByItsPathAndRefusesAnUnknownOne()
+    {
+        Assert.Equal(new[] { "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/ui/interface.graph.json" },
+            Library.Value.GraphPaths.OrderBy(p => p, StringComparer.Ordinal));
+        Assert.Same(LoadGraph("ui/interface.graph.json"), LoadGraph("ui/interface.graph.json"));
+        Assert.NotNull(Library.Value.Clips.Find("get-up"));
+        var error = Assert.Throws<Kestrel.Engine.Content.ContentException>(() => Library.Value.Graph("animation/boss.graph.json"));
+        Assert.StartsWith("animation/boss.graph.json: ", error.Message);
+    }
 
     /// <summary>Builds the skeleton file's object tree (names and positions) under a new root.</summary>
     private static SceneObject BuildSkeleton(EngineHost host)

@@ -90,6 +90,25 @@ public class StateCallbackTests
     }
 
     [Fact]
+    public void Play_DuringACrossFadeEndsItAndBothFadingStatesExitAtTheNextUpdate()
+    {
+        var journal = JournalCallback.Journal = new List<string>();
+        var t = new TestHost();
+        var (machine, arm) = Rig(t.Host, Graph3(nameof(JournalCallback)));
+        machine.SetTrigger("Cut");
+        t.Frame(2); // in B
+        machine.SetTrigger("Fade");
+        t.Frame(2); // B fading into C
+        Assert.True(machine.IsFading(0));
+        journal.Clear();
+        machine.Play("A", 0);
+        Assert.False(machine.IsFading(0));
+        t.Frame();
+        Assert.Equal(new[] { "exit Base.C@0 0.017", "exit Base.B@0 0.05", "enter Base.A@0 0", "update Base.A@0 0.033" }, journal);
+        Assert.Equal(0f, arm.LocalPosition.X);
+    }
+
+    [Fact]
     public void ResetToDefault_MakesFreshCallbacksAndEntersTheDefaultStateWithoutAnExit()
     {
         var journal = JournalCallback.Journal = new List<string>();
@@ -141,5 +160,27 @@ public class StateCallbackTests
         Assert.Contains("ThrowingCallback.OnEnter", error);
         Assert.Contains("'Base.A'", error);
         Assert.Equal(0f, arm.LocalPosition.X);
+    }
+}
+
+public sealed class UnbuildableCallback : StateCallback
+{
+    public UnbuildableCallback() => throw new InvalidOperationException("no");
+}
+
+public class StateCallbackCreationTests
+{
+    [Fact]
+    public void ACallbackThatCannotBeMade_IsLoggedAndLeftOut()
+    {
+        var journal = JournalCallback.Journal = new List<string>();
+        var t = new TestHost();
+        var graph = Graph(new[] { Hold("a", 2f) }, Array.Empty<ParameterAsset>(),
+            Layer("Base", "A", new[] { State("A", "a", 1f, nameof(UnbuildableCallback), nameof(JournalCallback)) }));
+        var (_, arm) = Rig(t.Host, graph);
+        t.Frame();
+        Assert.Contains("UnbuildableCallback for 'Base.A' on 'Body' could not be created: no", Assert.Single(t.Errors));
+        Assert.Equal("enter Base.A@0 0", journal[0]);
+        Assert.Equal(2f, arm.LocalPosition.X);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrel.Desktop;
+using SDKIntegration;
 
 namespace Kestrel.Engine.Tests.Desktop;
 
@@ -61,6 +62,9 @@ public class HeadlessOptionsTests
     [InlineData("--seed lucky", "--seed")]
     [InlineData("--headless --frames 5 --headless", "--headless")]
     [InlineData("--seed 1 --seed 2", "--seed")]
+    [InlineData("--ads", "--ads")]
+    [InlineData("--ads always", "--ads")]
+    [InlineData("--trace --trace", "--trace")]
     public void Bad_command_lines_throw_a_one_line_message_naming_the_flag(string commandLine, string named)
     {
         var error = Assert.Throws<ArgumentException>(() => HeadlessOptions.Parse(Args(commandLine)));
@@ -86,6 +90,8 @@ public class HeadlessOptionsTests
     [InlineData("--size", "800x600")]
     [InlineData("--data-dir", "data")]
     [InlineData("--seed", "7")]
+    [InlineData("--trace", null)]
+    [InlineData("--ads", "earn")]
     [InlineData("--help", null)]
     [InlineData("-h", null)]
     public void Every_flag_is_accepted_and_has_its_own_help_line(string flag, string? sample)
@@ -97,5 +103,18 @@ public class HeadlessOptionsTests
             if (Array.IndexOf(line.Trim().Split([' ', ','], StringSplitOptions.RemoveEmptyEntries), flag) >= 0)
                 lines++;
         Assert.Equal(1, lines);
+    }
+
+    [Theory]
+    [InlineData("--headless", false, StandInAdMode.Overlay)]
+    [InlineData("--trace", true, StandInAdMode.Overlay)]
+    [InlineData("--ads earn --trace", true, StandInAdMode.EarnEveryReward)]
+    [InlineData("--ads refuse", false, StandInAdMode.RefuseEveryReward)]
+    [InlineData("--ads never", false, StandInAdMode.NeverLoad)]
+    public void Trace_and_the_advertisement_stand_in_are_set_by_their_flags(string commandLine, bool trace, StandInAdMode ads)
+    {
+        var options = HeadlessOptions.Parse(Args(commandLine));
+        Assert.Equal(trace, options.Trace);
+        Assert.Equal(ads, options.AdMode);
     }
 }

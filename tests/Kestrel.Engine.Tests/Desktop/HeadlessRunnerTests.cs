@@ -9,7 +9,22 @@ public class HeadlessRunnerTests : IDisposable
     public HeadlessRunnerTests()
     {
         Directory.CreateDirectory(Path.Combine(_root, "content", "scenes"));
-        File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json"] }""");
+        File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json", "scenes/level.json"] }""");
+        // A level's spine: the cage breaks on cue a second after the scene starts.
+        File.WriteAllText(Path.Combine(_root, "content", "scenes", "level.json"), """
+            { "objects": [
+              { "name": "Game", "components": [ { "type": "Kestrel.GameManager.GameController" }, { "type": "Kestrel.GameManager.LevelController" } ] },
+              { "name": "Registry", "components": [ { "type": "Kestrel.GameManager.GeneralObjects" } ] },
+              { "name": "Canvas", "components": [ { "type": "Kestrel.Engine.Ui.UiCanvas" } ], "children": [
+                { "name": "Input", "components": [
+                  { "type": "Kestrel.Engine.Ui.UiRect", "fields": { "_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [0, 0] } },
+                  { "type": "Kestrel.Engine.Ui.UiImage", "fields": { "Color": [0, 0, 0, 0] } },
+                  { "type": "Kestrel.Inputs.InputPanel" } ] } ] },
+              { "name": "Hero", "position": [0, 0, 3], "components": [ { "type": "Kestrel.Units.PlayerController", "fields": { "_maxHealh": 10 } } ] },
+              { "name": "Prison", "components": [ { "type": "Kestrel.Traps.Prison" }, { "type": "Kestrel.Traps.ScriptedHit", "fields": { "_delay": 1, "_damage": 5 } } ] },
+              { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "level log line" } } ] }
+            ] }
+            """);
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "demo.json"), """
             { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "hello from the test" } } ] } ] }
             """);
@@ -46,5 +61,26 @@ public class HeadlessRunnerTests : IDisposable
         int code = HeadlessRunner.Run(HeadlessOptions.Parse(args), output, Path.Combine(_root, "content"));
         Assert.True(code == exitCode, output.ToString());
         Assert.Contains(expected, output.ToString());
+    }
+
+    [Fact]
+    public void Trace_prints_the_level_and_input_events_in_order_and_leaves_the_log_alone()
+    {
+        string Run(params string[] extra)
+        {
+            var args = new[] { "--headless", "--scene", "2", "--frames", "90", "--input", Path.Combine(_root, "good.txt"), "--data-dir", Path.Combine(_root, "data") };
+            var output = new StringWriter();
+            Assert.Equal(0, HeadlessRunner.Run(HeadlessOptions.Parse(args.Concat(extra).ToArray()), output, Path.Combine(_root, "content")));
+            return output.ToString();
+        }
+
+        var traced = Run("--trace").Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        var plain = Run().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+
+        var trace = traced.Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin"], trace);
+        Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
+        Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
+        Assert.DoesNotContain(plain, l => l.Contains("trace"));
     }
 }

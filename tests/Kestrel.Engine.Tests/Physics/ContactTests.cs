@@ -81,6 +81,29 @@ public class ContactTests
         Assert.True(groundLog.LastPoints[0].Normal.Y < -0.99f);
     }
 
+    [Fact]
+    public void A_moving_kinematic_trap_and_the_dynamic_body_it_strikes_both_get_the_collision()
+    {
+        var scene = new PhysicsScene(1f / 60f);
+        scene.World.Gravity = Vector3.Zero;
+        var lines = new List<string>();
+        var trap = scene.Box(new Vector3(-1.5f, 0f, 0f), Vector3.One, kinematic: true, name: "trap");
+        trap.Owner.AddComponent<MoveEveryStep>().Velocity = new Vector3(3f, 0f, 0f);
+        var bone = scene.Sphere(new Vector3(0.5f, 0f, 0f), radius: 0.4f, name: "bone");
+        var trapLog = Log(trap, lines);
+        var boneLog = Log(bone, lines);
+
+        scene.Seconds(0.5f);
+
+        Assert.Single(lines, l => l.StartsWith("trap:Begin:bone", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("bone:Begin:trap", StringComparison.Ordinal));
+        // The bone sees the trap coming at it: other minus self, before the solve.
+        Assert.InRange(boneLog.LastRelativeVelocity.X, 2.7f, 3.3f);
+        Assert.InRange(trapLog.LastRelativeVelocity.X, -3.3f, -2.7f);
+        Assert.Same(trap, boneLog.LastBody);
+        Assert.True(bone.Velocity.X > 2.5f, "the trap pushes the bone");
+    }
+
     public enum Kind { Static, Kinematic, Dynamic }
 
     public static TheoryData<Kind, Kind> TriggerPairs => new()
@@ -195,6 +218,32 @@ public class ContactTests
         scene.Seconds(0.5f);
 
         Assert.True(box.Transform.Position.Y < -0.5f, $"the box should have dropped, is at {box.Transform.Position.Y}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_layer_change_that_makes_a_pair_collide_applies_while_they_already_overlap(bool changeTheBall)
+    {
+        var scene = new PhysicsScene();
+        scene.World.Layers.SetLayersCollide(8, 9, false);
+        var slab = scene.Ground(top: 0f, layer: 9);
+        slab.Size = new Vector3(40f, 4f, 40f);
+        slab.Center = new Vector3(0f, -1.5f, 0f); // a thick slab from y = -4 up to 0
+        var lines = new List<string>();
+        var ball = scene.Sphere(new Vector3(0f, -1f, 0f), layer: 8);
+        ball.UseGravity = false;
+        Log(ball, lines);
+        scene.Steps(5);
+        Assert.Empty(lines);
+
+        if (changeTheBall)
+            ball.Owner.Layer = 0;
+        else
+            slab.Owner.Layer = 0;
+        scene.Steps(3);
+
+        Assert.Contains(lines, l => l.StartsWith("ball:Begin:ground", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -88,6 +88,22 @@ public class SpringLinkTests
     }
 
     [Fact]
+    public void An_anchor_that_jumps_pulls_by_the_spring_alone_without_a_damper_kick()
+    {
+        var scene = new PhysicsScene(0.02f);
+        scene.World.Gravity = Vector3.Zero;
+        var (anchor, _, weight) = Hang(scene, new Vector3(0f, 9f, 0f), 0f, 1f, k: 100f, c: 20f);
+        scene.Steps(3);
+
+        anchor.Transform.Position = new Vector3(0f, 20f, 0f); // 10 m beyond the band in one step
+        scene.Steps(1);
+
+        // The spring alone gives about k·x·dt / (m + c·dt + k·dt²) per sub-step, some 15 m/s over the step;
+        // a damper fed the jump as a 500 m/s speed would give several times that.
+        Assert.InRange(weight.Velocity.Y, 5f, 20f);
+    }
+
+    [Fact]
     public void The_far_end_can_be_freed_and_attached_at_run_time()
     {
         var scene = new PhysicsScene();

@@ -124,6 +124,7 @@ public class WindowScreenshotTests
         foreach (var a in new[] { game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--size", $"{Width}x{Height}" })
             start.ArgumentList.Add(a);
         start.Environment[DesktopRunner.ScreenshotVariable] = screenshot;
+        start.Environment[DesktopRunner.ShowcaseVariable] = "1";
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

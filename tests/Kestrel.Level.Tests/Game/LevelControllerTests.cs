@@ -13,9 +13,9 @@ public sealed class LevelControllerTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private void Start(LevelSpec spec)
+    private void Start(LevelSetup setup)
     {
-        _t.AddScene(scene => TestLevel.Build(scene, spec));
+        _t.AddScene(scene => TestLevel.Build(scene, setup));
         _t.Boot();
         _events = new EventJournal().Watch(TestLevel.Controller);
         _t.Frame();
@@ -26,7 +26,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void A_tap_starts_the_level_once()
     {
-        Start(new LevelSpec());
+        Start(new LevelSetup());
         _t.Tap();
         _t.Tap();
         Assert.Equal(["LevelStarted"], _events.Lines);
@@ -35,7 +35,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void A_hold_starts_the_level_on_its_first_hold_event_two_tenths_in()
     {
-        Start(new LevelSpec());
+        Start(new LevelSetup());
         _t.Down();
         _t.Run(0.15f);
         Assert.Empty(_events.Lines);
@@ -50,7 +50,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void The_second_of_two_heroes_to_die_fails_the_level_once_at_normal_speed()
     {
-        Start(new LevelSpec { Heroes = 2, DefaultTimeScale = 0.8f });
+        Start(new LevelSetup { Heroes = 2, DefaultTimeScale = 0.8f });
         _t.Tap();
         var heroes = TestLevel.Heroes(_t.Host);
         heroes[0].Kill();
@@ -65,7 +65,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void Heroes_killed_before_the_first_touch_fail_the_level_when_it_starts()
     {
-        Start(new LevelSpec { Heroes = 2 });
+        Start(new LevelSetup { Heroes = 2 });
         foreach (var hero in TestLevel.Heroes(_t.Host))
             hero.Kill();
         _t.Frame();
@@ -78,7 +78,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void A_level_without_heroes_is_never_lost_by_the_first_touch()
     {
-        Start(new LevelSpec { Heroes = 0 });
+        Start(new LevelSetup { Heroes = 0 });
         _t.Tap();
         Assert.Equal(["LevelStarted"], _events.Lines);
     }
@@ -86,7 +86,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void The_third_boss_death_wins_a_boss_level()
     {
-        Start(new LevelSpec { BossLevel = true, Bosses = 3, DefaultTimeScale = 0.5f });
+        Start(new LevelSetup { BossLevel = true, Bosses = 3, DefaultTimeScale = 0.5f });
         _t.Tap();
         var bosses = TestLevel.Bosses(_t.Host);
         bosses[0].Kill();
@@ -101,7 +101,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void Bosses_are_watched_only_in_a_boss_level()
     {
-        Start(new LevelSpec { BossLevel = false, Bosses = 1 });
+        Start(new LevelSetup { BossLevel = false, Bosses = 1 });
         TestLevel.Bosses(_t.Host)[0].Kill();
         Assert.Empty(_events.Lines);
     }
@@ -109,7 +109,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void Nothing_is_announced_after_the_level_is_lost()
     {
-        Start(new LevelSpec { BossLevel = true, Bosses = 2 });
+        Start(new LevelSetup { BossLevel = true, Bosses = 2 });
         _t.Tap();
         TestLevel.Heroes(_t.Host)[0].Kill();
         foreach (var boss in TestLevel.Bosses(_t.Host))
@@ -123,7 +123,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void A_win_before_the_first_touch_is_final()
     {
-        Start(new LevelSpec());
+        Start(new LevelSetup());
         Break(TestLevel.Prison(_t.Host));
         _t.Tap();
         TestLevel.Heroes(_t.Host)[0].Kill();
@@ -136,7 +136,7 @@ public sealed class LevelControllerTests : IDisposable
     [InlineData(true, false)]
     public void Breaking_the_prison_wins_and_turns_the_camera_to_the_girl_when_there_is_one(bool girl, bool camera)
     {
-        Start(new LevelSpec { Girl = girl, Camera = camera });
+        Start(new LevelSetup { Girl = girl, Camera = camera });
         _t.Tap();
         Break(TestLevel.Prison(_t.Host));
         Assert.Equal(["LevelStarted", "LevelWin"], _events.Lines);
@@ -150,7 +150,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void Giving_up_resumes_the_clock_then_fails_the_level()
     {
-        Start(new LevelSpec { DefaultTimeScale = 0.9f });
+        Start(new LevelSetup { DefaultTimeScale = 0.9f });
         TestLevel.Controller.SetPauseOn();
         _events.Clear();
         TestLevel.Controller.DefeetImmediate();
@@ -162,7 +162,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void Pause_stops_the_clock_before_it_returns_and_resume_restores_the_default_at_once()
     {
-        Start(new LevelSpec { DefaultTimeScale = 1f });
+        Start(new LevelSetup { DefaultTimeScale = 1f });
         var clock = _t.Host.Clock;
         TestLevel.Controller.SetPauseOn();
         Assert.Equal(0f, clock.TimeScale);
@@ -179,7 +179,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void A_destroyed_level_controller_hears_no_more_deaths_and_withdraws_its_instance()
     {
-        Start(new LevelSpec { Heroes = 1, BossLevel = true, Bosses = 1 });
+        Start(new LevelSetup { Heroes = 1, BossLevel = true, Bosses = 1 });
         _t.Tap();
         var hero = TestLevel.Heroes(_t.Host)[0];
         var boss = TestLevel.Bosses(_t.Host)[0];
@@ -200,7 +200,7 @@ public sealed class LevelControllerTests : IDisposable
     {
         _t.AddScene(scene =>
         {
-            TestLevel.Build(scene, new LevelSpec());
+            TestLevel.Build(scene, new LevelSetup());
             var extra = scene.Object("Second game");
             scene.Add<GameController>(extra);
             scene.Add<LevelController>(extra);

@@ -43,10 +43,10 @@ public sealed class LevelProgressionTests : IDisposable
             scene.Add<GameSettingsBeahviour>(boot, ("_gameSettings", _settings));
             scene.Add<LevelManager>(boot, ("_gameSettings", _settings));
         });
-        _t.AddScene(scene => TestLevel.Build(scene, new LevelSpec { BonusLevel = true, Settings = _settings }));
-        _t.AddScene(scene => TestLevel.Build(scene, new LevelSpec { BossLevel = true, Settings = _settings }));
+        _t.AddScene(scene => TestLevel.Build(scene, new LevelSetup { BonusLevel = true, Settings = _settings }));
+        _t.AddScene(scene => TestLevel.Build(scene, new LevelSetup { BossLevel = true, Settings = _settings }));
         for (int i = 0; i < 3; i++)
-            _t.AddScene(scene => TestLevel.Build(scene, new LevelSpec { Settings = _settings }));
+            _t.AddScene(scene => TestLevel.Build(scene, new LevelSetup { Settings = _settings }));
         _t.Host.Settings.SetInt(LevelManager.LevelKey, storedLevel);
         _t.Host.Settings.SetInt(LevelManager.BossKey, storedBosses);
         _t.Boot(withLevelManager ? 0 : 3);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Ui;
 using Kestrel.Inputs;
 using Kestrel.Level.Tests.Support;
 
@@ -11,9 +13,9 @@ public sealed class InputPanelTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private void Start(LevelSpec? spec = null)
+    private void Start(LevelSetup? setup = null)
     {
-        _t.AddScene(scene => TestLevel.Build(scene, spec ?? new LevelSpec()));
+        _t.AddScene(scene => TestLevel.Build(scene, setup ?? new LevelSetup()));
         _t.Boot();
         _events = new EventJournal().Watch(InputPanel.Instance!);
         _t.Frame();
@@ -122,7 +124,7 @@ public sealed class InputPanelTests : IDisposable
     [Fact]
     public void A_touch_after_every_hero_died_still_lies_on_the_heroes_plane_and_starts_the_level()
     {
-        Start(new LevelSpec { HeroZ = -4f });
+        Start(new LevelSetup { HeroZ = -4f });
         var journal = new EventJournal().Watch(TestLevel.Controller);
         TestLevel.Heroes(_t.Host)[0].Kill();
         _t.Tap();
@@ -133,7 +135,7 @@ public sealed class InputPanelTests : IDisposable
     [Fact]
     public void A_level_with_no_hero_at_all_still_starts_on_a_touch_at_depth_zero()
     {
-        Start(new LevelSpec { Heroes = 0 });
+        Start(new LevelSetup { Heroes = 0 });
         var journal = new EventJournal().Watch(TestLevel.Controller);
         _t.Tap();
         Assert.Equal(["LevelStarted"], journal.Lines);
@@ -154,12 +156,35 @@ public sealed class InputPanelTests : IDisposable
     }
 
     [Fact]
+    public void An_interface_element_drawn_over_the_panel_takes_the_touches_that_land_on_it()
+    {
+        _t.AddScene(scene =>
+        {
+            TestLevel.Build(scene, new LevelSetup());
+            var canvas = scene.Object("HUD");
+            scene.Add<UiCanvas>(canvas).SortOrder = 1;
+            var button = scene.Object("Pause button", parent: canvas.Transform);
+            var rect = scene.Add<UiRect>(button);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.SizeDelta = new Vector2(200, 200);
+            scene.Add<UiImage>(button);
+        });
+        _t.Boot();
+        _events = new EventJournal().Watch(InputPanel.Instance!);
+        _t.Frame();
+        _t.Tap(100, 100);
+        Assert.Empty(_events.Lines);
+        _t.Tap(600, 400);
+        Assert.Equal(["Tap", "TapUp"], _events.Lines);
+    }
+
+    [Fact]
     public void A_second_panel_in_the_scene_means_neither_is_published()
     {
         _t.AddScene(scene =>
         {
-            TestLevel.Build(scene, new LevelSpec());
-            scene.Add<InputPanel>(scene.Object("Second input"));
+            TestLevel.Build(scene, new LevelSetup());
+            TestLevel.InputSurface(scene, "Second input");
         });
         _t.Boot();
         Assert.Null(InputPanel.Instance);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kestrel.BonusLevel;
 using Kestrel.CameraControll;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
+using Kestrel.Engine.Ui;
 using Kestrel.Finish;
 using Kestrel.GameManager;
 using Kestrel.Inputs;
@@ -12,7 +14,7 @@ using TimeControll;
 namespace Kestrel.Level.Tests.Support;
 
 /// <summary>What a level scene of a test holds.</summary>
-internal sealed record LevelSpec
+internal sealed record LevelSetup
 {
     public int Heroes { get; init; } = 1;
     public bool Prison { get; init; } = true;
@@ -29,29 +31,43 @@ internal sealed record LevelSpec
 /// <summary>Builds level scenes and keeps a journal of the level controller's and input panel's events.</summary>
 internal static class TestLevel
 {
-    public static void Build(SceneBuilder scene, LevelSpec spec)
+    public static void Build(SceneBuilder scene, LevelSetup setup)
     {
         var game = scene.Object("Game");
         scene.Add<GameController>(game);
-        scene.Add<LevelController>(game, ("_gameSettings", spec.Settings));
+        scene.Add<LevelController>(game, ("_gameSettings", setup.Settings));
         scene.Add<GeneralObjects>(scene.Object("Registry"));
-        scene.Add<InputPanel>(scene.Object("Input"));
-        scene.Add<TimeController>(scene.Object("Time"), ("_defaultTimeScale", spec.DefaultTimeScale), ("_fixedUpdateTime", 0.02f));
-        scene.Add<BonusLevelController>(scene.Object("Bonus"), ("_isBossLevel", spec.BossLevel), ("_isBonusLevel", spec.BonusLevel));
-        for (int i = 0; i < spec.Heroes; i++)
-            scene.Add<PlayerController>(scene.Object($"Hero {i + 1}", position: new Vector3(i, 0, spec.HeroZ)), ("_maxHealh", 10f));
-        if (spec.Prison)
+        InputSurface(scene, "Input");
+        scene.Add<TimeController>(scene.Object("Time"), ("_defaultTimeScale", setup.DefaultTimeScale), ("_fixedUpdateTime", 0.02f));
+        scene.Add<BonusLevelController>(scene.Object("Bonus"), ("_isBossLevel", setup.BossLevel), ("_isBonusLevel", setup.BonusLevel));
+        for (int i = 0; i < setup.Heroes; i++)
+            scene.Add<PlayerController>(scene.Object($"Hero {i + 1}", position: new Vector3(i, 0, setup.HeroZ)), ("_maxHealh", 10f));
+        if (setup.Prison)
             scene.Add<Prison>(scene.Object("Prison"), ("_maxHealh", 3f));
-        for (int i = 0; i < spec.Bosses; i++)
+        for (int i = 0; i < setup.Bosses; i++)
             scene.Add<StrongEnemy>(scene.Object($"Boss {i + 1}", tag: "Boss"), ("_maxHealh", 1f));
-        if (spec.Camera)
+        if (setup.Camera)
             scene.Add<CameraController>(scene.Object("Camera"));
-        if (spec.Girl)
+        if (setup.Girl)
         {
             var girl = scene.Object("Girl");
             var point = scene.Object("Girl camera point", parent: girl.Transform, position: new Vector3(0, 1, -5));
             scene.Add<FinishGirl>(girl, ("_cameraTransform", point.Transform));
         }
+    }
+
+    /// <summary>A full-screen, see-through interface element carrying an input panel, on a canvas of its own.</summary>
+    public static InputPanel InputSurface(SceneBuilder scene, string name)
+    {
+        var canvas = scene.Object(name + " canvas");
+        scene.Add<UiCanvas>(canvas);
+        var surface = scene.Object(name, parent: canvas.Transform);
+        var rect = scene.Add<UiRect>(surface);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        scene.Add<UiImage>(surface).Color = new Color(0, 0, 0, 0);
+        return scene.Add<InputPanel>(surface);
     }
 
     public static LevelController Controller => GameController.Instance!.LevelContoller!;

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Physics;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// Cost of one physics step: (a) a hero ragdoll hanging from a spring in a static level of 200 colliders,
+/// (b) the same with 10 more ragdolls and 50 dynamic boxes, each through the whole engine frame, and (c) the
+/// library's own step inside those very frames, on the same bodies in the same state, without our layer.
+/// Also the managed bytes allocated per step. Sleeping is on, as in the game; the awake variants keep every
+/// body awake by pushing them, the worst case.
+/// </summary>
+internal static class PhysicsBench
+{
+    private const float Step = 0.02f;
+    private const int WarmupSteps = 600;
+    private const int MeasuredSteps = 500;
+    private const int Runs = 5;
+
+    public static int Run(TextWriter output)
+    {
+        output.WriteLine("physics step cost, 0.02 s steps (2 sub-steps), single-threaded; median of {0} runs of {1} steps after {2} warm-up steps", Runs, MeasuredSteps, WarmupSteps);
+        output.WriteLine("{0,-44} {1,10} {2,11} {3,7} {4,11}", "scene", "engine ms", "library ms", "ratio", "bytes/step");
+        foreach (bool crowded in new[] { false, true })
+        {
+            foreach (bool awake in new[] { false, true })
+            {
+                var ours = new List<double>();
+                var raw = new List<double>();
+                long bytes = 0;
+                for (int run = 0; run < Runs; run++)
+                {
+                    ours.Add(Measure(crowded, awake, out double library, out long allocated));
+                    raw.Add(library);
+                    bytes = Math.Max(bytes, allocated);
+                }
+                double a = Median(ours);
+                double c = Median(raw);
+                string name = (crowded ? "(b) hero + 10 ragdolls + 50 boxes" : "(a) hero on a spring, 200 statics") + (awake ? ", all awake" : "");
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,10:F4} {2,11:F4} {3,7:F2} {4,11}", name, a, c, a / c, bytes / MeasuredSteps));
+            }
+        }
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static double Measure(bool crowded, bool awake, out double libraryMilliseconds, out long allocatedBytes)
+    {
+        var bodies = new List<PhysicsBody>();
+        var host = new EngineHost();
+        host.Clock.FixedStep = Step;
+        var world = PhysicsWorld.Of(host);
+        BuildLevel(host);
+        var hero = BuildRagdoll(host, new Vector3(0f, 6f, 0f));
+        bodies.AddRange(hero);
+        var anchor = host.CreateObject("web anchor");
+        anchor.Transform.Position = new Vector3(0f, 9f, 0f);
+        anchor.AddComponent<SwayEveryStep>();
+        var web = anchor.AddComponent<SpringLink>();
+        web.Spring = 400f;
+        web.Damper = 20f;
+        web.MaxDistance = 2f;
+        web.ConnectedBody = hero[1];
+        if (crowded)
+        {
+            for (int i = 0; i < 10; i++)
+                bodies.AddRange(BuildRagdoll(host, new Vector3(-12f + 2.5f * i, 3f + (i % 3), 4f)));
+            for (int i = 0; i < 50; i++)
+            {
+                var box = host.CreateObject("crate");
+                box.Transform.Position = new Vector3(-10f + (i % 10) * 2.1f, 1f + (i / 10) * 1.1f, -4f);
+                box.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+                var crate = box.AddComponent<PhysicsBody>();
+                crate.Mass = 5f;
+                bodies.Add(crate);
+            }
+        }
+
+        if (awake)
+            anchor.AddComponent<Jostle>().Bodies = bodies;
+
+        for (int i = 0; i < WarmupSteps; i++)
+            host.RunFrame(Step);
+
+        world.LibraryStepTicks = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
+        for (int i = 0; i < MeasuredSteps; i++)
+            host.RunFrame(Step);
+        long elapsed = Stopwatch.GetTimestamp() - started;
+        allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        libraryMilliseconds = world.LibraryStepTicks * 1000.0 / Stopwatch.Frequency / MeasuredSteps;
+        host.Shutdown();
+        return elapsed * 1000.0 / Stopwatch.Frequency / MeasuredSteps;
+    }
+
+    /// <summary>A floor, walls, ledges and clutter: 200 static boxes.</summary>
+    private static void BuildLevel(EngineHost host)
+    {
+        var floor = host.CreateObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 40f);
+        for (int i = 1; i < 200; i++)
+        {
+            var block = host.CreateObject("block");
+            float x = -100f + i;
+            block.Transform.Position = new Vector3(x, 0.5f + (i % 7) * 1.5f, i % 2 == 0 ? 8f : -8f);
+            block.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f);
+            block.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.9f + (i % 3) * 0.5f, 0.9f);
+        }
+    }
+
+    /// <summary>Ten bones as nested transforms with ball-socket joints: pelvis, chest, head and the limbs.</summary>
+    private static List<PhysicsBody> BuildRagdoll(EngineHost host, Vector3 at)
+    {
+        var bones = new List<PhysicsBody>();
+        var pelvis = Bone(host, bones, null, at, new Vector3(0.3f, 0.2f, 0.2f), Vector3.Zero, 3f);
+        var chest = Bone(host, bones, pelvis, new Vector3(0f, 0.32f, 0f), new Vector3(0.35f, 0.4f, 0.2f), new Vector3(0f, -0.2f, 0f), 5f);
+        Bone(host, bones, chest, new Vector3(0f, 0.33f, 0f), new Vector3(0.2f, 0.2f, 0.2f), new Vector3(0f, -0.1f, 0f), 2f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var upperArm = Bone(host, bones, chest, new Vector3(side * 0.27f, 0.05f, 0f), new Vector3(0.08f, 0.28f, 0.08f), new Vector3(0f, 0.14f, 0f), 1.5f);
+            Bone(host, bones, upperArm, new Vector3(0f, -0.3f, 0f), new Vector3(0.07f, 0.26f, 0.07f), new Vector3(0f, 0.13f, 0f), 1f);
+            var thigh = Bone(host, bones, pelvis, new Vector3(side * 0.09f, -0.32f, 0f), new Vector3(0.1f, 0.38f, 0.1f), new Vector3(0f, 0.19f, 0f), 4f);
+            Bone(host, bones, thigh, new Vector3(0f, -0.42f, 0f), new Vector3(0.08f, 0.38f, 0.08f), new Vector3(0f, 0.19f, 0f), 3f);
+        }
+        return bones;
+    }
+
+    private static PhysicsBody Bone(EngineHost host, List<PhysicsBody> bones, PhysicsBody? parent, Vector3 local, Vector3 size, Vector3 anchor, float mass)
+    {
+        var obj = host.CreateObject("bone", parent?.Transform);
+        obj.Layer = 28;
+        obj.Transform.LocalPosition = local;
+        obj.AddComponent<BoxCollider>().Size = size;
+        var body = obj.AddComponent<PhysicsBody>();
+        body.Mass = mass;
+        if (parent != null)
+        {
+            var joint = obj.AddComponent<BoneJoint>();
+            joint.Anchor = anchor;
+            joint.SwingLimit = 60f;
+            joint.ConnectedBody = parent;
+        }
+        bones.Add(body);
+        return body;
+    }
+
+    /// <summary>Gives every body a small upward push each step so none can fall asleep.</summary>
+    private sealed class Jostle : Component
+    {
+        public List<PhysicsBody> Bodies = new();
+
+        protected internal override void OnPhysicsStep()
+        {
+            for (int i = 0; i < Bodies.Count; i++)
+                Bodies[i].AddForce(new Vector3(0f, 0.05f, 0f), PushMode.VelocityChange);
+        }
+    }
+
+    /// <summary>Moves the web's anchor every physics step, as the rope does.</summary>
+    private sealed class SwayEveryStep : Component
+    {
+        protected internal override void OnPhysicsStep()
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(3f * MathF.Sin(Host.Clock.FixedTime), p.Y, p.Z);
+        }
+    }
+}

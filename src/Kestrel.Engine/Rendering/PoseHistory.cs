@@ -1,0 +1,56 @@
+using System.Numerics;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
+
+namespace Kestrel.Engine.Rendering;
+
+/// <summary>
+/// The world pose of an object after each of its last two physics steps, so drawing can blend between
+/// them and motion that happens per step looks smooth at any frame rate. The drawn pose lags the simulated
+/// one by up to one step; an object moved outside physics since the last step is drawn where it is.
+/// </summary>
+public struct PoseHistory
+{
+    private Vector3 _previousPosition;
+    private Quaternion _previousRotation;
+    private Vector3 _lastPosition;
+    private Quaternion _lastRotation;
+    private int _steps;
+
+    /// <summary>Records the pose after a physics step.</summary>
+    public void Record(Transform transform)
+    {
+        _previousPosition = _lastPosition;
+        _previousRotation = _lastRotation;
+        _lastPosition = transform.Position;
+        _lastRotation = transform.Rotation;
+        if (_steps < 2)
+            _steps++;
+    }
+
+    /// <summary>Forgets the history, so the next pose is drawn as it is (after a teleport or a re-activation).</summary>
+    public void Reset() => _steps = 0;
+
+    /// <summary>
+    /// The pose to draw at <paramref name="alpha"/> of the way from the second-last step to the last; false
+    /// (draw the transform as it is) before two steps were seen or when something else moved the object since.
+    /// </summary>
+    public readonly bool TryBlend(Transform transform, float alpha, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = default;
+        if (_steps < 2 || transform.Position != _lastPosition || transform.Rotation != _lastRotation)
+            return false;
+        position = Vector3.Lerp(_previousPosition, _lastPosition, alpha);
+        rotation = Rotations.Nlerp(_previousRotation, _lastRotation, alpha);
+        return true;
+    }
+
+    /// <summary>The matrix to draw: blended when <see cref="TryBlend"/> can, else the transform's own.</summary>
+    public readonly Matrix4x4 DrawMatrix(Transform transform, float alpha)
+    {
+        if (!TryBlend(transform, alpha, out var position, out var rotation))
+            return transform.LocalToWorld;
+        return Matrix4x4.CreateScale(transform.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
+}

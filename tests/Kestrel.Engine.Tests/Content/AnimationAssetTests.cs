@@ -1,0 +1,47 @@
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.Content;
+
+namespace Kestrel.Engine.Tests.Content;
+
+public class AnimationAssetTests
+{
+    private static void CopyShippedAnimation(ContentFolder content)
+    {
+        var shipped = Path.Combine(Ui.FontCoverageTests.RepoRoot(), "content", "animation");
+        foreach (var file in Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories))
+            content.Write("animation/" + Path.GetRelativePath(shipped, file).Replace('\\', '/'), File.ReadAllText(file));
+    }
+
+    private const string TwoMachines = """
+        { "objects": [
+          { "name": "A", "components": [ { "type": "Kestrel.Engine.Animation.AnimationStateMachine", "fields": { "_graph": { "asset": "animation/humanoid/enemy-melee.graph.json" } } } ] },
+          { "name": "B", "components": [ { "type": "Kestrel.Engine.Animation.AnimationStateMachine", "fields": { "_graph": { "asset": "animation/humanoid/enemy-melee.graph.json" } } } ] }
+        ] }
+        """;
+
+    [Fact]
+    public void SceneNamingAStateMachineFile_GetsThePreparedSharedAsset()
+    {
+        using var content = new ContentFolder();
+        CopyShippedAnimation(content);
+        content.Boot(TwoMachines);
+        var a = content.Find("A").GetComponent<AnimationStateMachine>()!;
+        var b = content.Find("B").GetComponent<AnimationStateMachine>()!;
+        Assert.NotNull(a.Graph);
+        Assert.True(a.Graph!.IsPrepared);
+        Assert.Same(a.Graph, b.Graph);
+        Assert.Same(a.Graph, content.Host.Clone(a).Graph);
+    }
+
+    [Fact]
+    public void MissingStateMachineFile_NamesTheSceneObjectAndField()
+    {
+        using var content = new ContentFolder();
+        CopyShippedAnimation(content);
+        var error = Assert.Throws<ContentException>(() => content.Boot(TwoMachines.Replace("enemy-melee", "nobody")));
+        Assert.Contains("animation/humanoid/nobody.graph.json", error.Message);
+        Assert.Contains("scenes/", error.Message);
+        Assert.Contains("object 'A'", error.Message);
+        Assert.Contains("_graph", error.Message);
+    }
+}

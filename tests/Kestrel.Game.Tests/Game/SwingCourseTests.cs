@@ -14,6 +14,7 @@ public sealed class SwingCourseTests
     public void Ten_taps_ahead_carry_the_hero_more_than_thirty_units_right_of_the_spawn_point()
     {
         var test = new GameTestHost();
+        test.Host.Pointer.ScreenSize = new Vector2(1280, 720);
         SwingCourse.Boot(test);
         test.Frame(2);
         var hero = SwingCourse.MainHero;
@@ -23,8 +24,8 @@ public sealed class SwingCourseTests
         for (int tap = 0; tap < 10; tap++)
         {
             var at = hero.Position;
-            SwingCourse.TapUp(new Vector3(at.X + 8f, 15.5f, 0f));
-            test.Frame(45);
+            SwingCourse.TapScreenAt(test, new Vector3(at.X + 8f, at.Y + 2f, 0f));
+            test.Frame(42);
             _out.WriteLine($"tap {tap + 1}: hips {hero.Position}, connected {hero.WebShooter.IsConnected}, health {hero.CurrentHealth}");
         }
         Assert.True(hero.IsAlive);

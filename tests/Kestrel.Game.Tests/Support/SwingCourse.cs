@@ -37,6 +37,18 @@ internal static class SwingCourse
 
     public static PlayerController MainHero => GeneralObjects.Instance!.PlayerController!;
 
+    /// <summary>A short touch on the screen over a world point, through the pointer and the input panel; runs the frames it takes.</summary>
+    public static void TapScreenAt(GameTestHost test, Vector3 world)
+    {
+        var camera = Engine.Rendering.RenderWorld.Of(test.Host).MainCamera!;
+        var screen = camera.WorldToScreenPoint(world);
+        var at = new Vector2(screen.X, screen.Y);
+        test.Host.Pointer.FeedDown(at);
+        test.Frame(2);
+        test.Host.Pointer.FeedUp(at);
+        test.Frame(1);
+    }
+
     /// <summary>Ends a touch at a world point for every living hero, as the input panel's tap-up does.</summary>
     public static void TapUp(Vector3 point)
     {

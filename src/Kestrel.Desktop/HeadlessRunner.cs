@@ -45,8 +45,9 @@ internal static class HeadlessRunner
         var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
         host.AddSystem(services);
         PublisherServices.Use(services);
+        LevelTrace? trace = null;
         if (options.Trace)
-            host.AddSystem(new LevelTrace(host, output));
+            host.AddSystem(trace = new LevelTrace(host, output));
         int sceneIndex = options.Scene ?? 0;
         try
         {
@@ -72,6 +73,7 @@ internal static class HeadlessRunner
                 Feed(host.Pointer, e, options.Height);
             host.RunFrame((float)dt);
         }
+        trace?.MainHero();
         host.Shutdown();
         PublisherServices.Use(null);
         log.Info($"Headless run finished: {frames} frames of {dt.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)} s in scene {sceneIndex} (active scene {host.Scenes.ActiveIndex}), {host.Clock.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time");
@@ -162,6 +164,20 @@ internal static class HeadlessRunner
                 _panel.TapUp += _tapUp;
                 _panel.HoldTap += _holdTap;
             }
+        }
+
+        /// <summary>Where the run left the main hero: its hips, its health and whether a web holds it.</summary>
+        public void MainHero()
+        {
+            var hero = GeneralObjects.Instance?.PlayerController;
+            if (hero == null || hero.IsDestroyed)
+            {
+                Line("Hero none");
+                return;
+            }
+            var hips = hero.Position;
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[trace] {_host.Clock.Time:0.000} s Hero hips ({hips.X:0.##}, {hips.Y:0.##}, {hips.Z:0.##}) health {hero.CurrentHealth:0.##}/{hero.MaxHealth:0.##}{(hero.IsAlive ? "" : " dead")} web {(hero.WebShooter?.IsConnected == true ? "attached" : "free")}"));
         }
 
         private void Line(string name) =>

@@ -8,7 +8,8 @@ namespace Kestrel.CameraControll;
 /// <summary>
 /// Moves the camera rig towards its target once per physics step, covering the fraction
 /// <c>_moveSpeed</c> × step of the remaining way in x and y; the depth followed is the start depth when
-/// <c>_fixedZ</c> is set, else 0.
+/// <c>_fixedZ</c> is set, else 0. A target that goes (none, or destroyed) leaves the rig where it is until
+/// another is set.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -24,8 +25,8 @@ public sealed class CameraController : Component
 
     protected override void OnCreate()
     {
-        if (_targetTransform != null)
-            Transform.Position = _targetTransform.Position;
+        if (LiveTarget is { } target)
+            Transform.Position = target.Position;
         if (_fixedZ)
         {
             _startZ = Transform.Position.Z;
@@ -37,21 +38,23 @@ public sealed class CameraController : Component
         }
     }
 
+    private Transform? LiveTarget => _targetTransform != null && !_targetTransform.Owner.IsDestroyed ? _targetTransform : null;
+
     private IEnumerator CorFollow(bool waitFirst)
     {
         if (waitFirst)
             yield return Wait.PhysicsStep;
-        while (_targetTransform == null)
+        while (LiveTarget == null)
             yield return Wait.PhysicsStep;
         while (true)
         {
-            // A target dropped later keeps the rig where it is rather than ending the follow.
-            if (_targetTransform != null)
+            // Checked on every step: a hero destroyed under the camera must not stop the follow for good.
+            if (LiveTarget is { } target)
             {
-                var target = _targetTransform.Position;
-                _targetPos = new Vector3(target.X, target.Y, _startZ);
-                var position = Transform.Position;
-                Transform.Position = position + (_targetPos - position) * Math.Clamp(_moveSpeed * Host.Clock.FixedStep, 0f, 1f);
+                var position = target.Position;
+                _targetPos = new Vector3(position.X, position.Y, _startZ);
+                var current = Transform.Position;
+                Transform.Position = current + (_targetPos - current) * Math.Clamp(_moveSpeed * Host.Clock.FixedStep, 0f, 1f);
             }
             yield return Wait.PhysicsStep;
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrel.CameraControll;
 using Kestrel.Engine.Core;
 using Kestrel.Finish;
@@ -10,7 +11,7 @@ namespace Kestrel.GameManager;
 /// The scene's registry of what many parts need: the heroes, the prison, the girl and the camera
 /// controller. It keeps the list of living heroes up to date as they die. Its own death handler is added
 /// when a hero is registered, so it runs before any later listener and they see the list already updated.
-/// Skin changes and side heroes come with the spawner's work.
+/// It promotes a side hero when the main one dies and replaces every hero when another skin is chosen.
 /// </summary>
 public sealed class GeneralObjects : Component
 {
@@ -65,7 +66,52 @@ public sealed class GeneralObjects : Component
         if (hero != PlayerController || _playerControllers.Count == 0)
             return;
         PlayerController = _playerControllers[^1];
+        PlayerController.WebShooter?.SetDistance(0f);
         if (CameraController != null && PlayerController.Hips != null)
             CameraController.SetTargetTransform(PlayerController.Hips);
+    }
+
+    /// <summary>The hero's spring anchor starts this far above its spawn point, so it begins hanging from a web.</summary>
+    public const float WebAnchorHeight = 12f;
+
+    /// <summary>Replaces every registered hero by one new main hero cloned from the template at the spawn point.</summary>
+    public PlayerController SetSkin(PlayerController template, Vector3 spawnPosition)
+    {
+        DestroySidePlayers();
+        _playerControllers.Clear();
+        var hero = Host.Clone(template);
+        PlayerController = hero;
+        hero.Transform.Position = spawnPosition;
+        if (hero.WebShooter is { } shooter)
+            shooter.Transform.Position = spawnPosition + new Vector3(0f, WebAnchorHeight, 0f);
+        hero.Died += OnPlayerDie;
+        _playerControllers.Add(hero);
+        if (CameraController != null && hero.Hips != null)
+            CameraController.SetTargetTransform(hero.Hips);
+        return hero;
+    }
+
+    /// <summary>As <see cref="SetSkin"/>, also destroying the current main hero when it has left the list.</summary>
+    public PlayerController SetNewSkin(PlayerController template, Vector3 spawnPosition)
+    {
+        DestroySidePlayers();
+        if (PlayerController != null)
+        {
+            _playerControllers.Remove(PlayerController);
+            PlayerController.Died -= OnPlayerDie;
+            if (!PlayerController.Owner.IsDestroyed)
+                Host.Destroy(PlayerController.Owner);
+        }
+        return SetSkin(template, spawnPosition);
+    }
+
+    private void DestroySidePlayers()
+    {
+        foreach (var hero in _playerControllers)
+        {
+            hero.Died -= OnPlayerDie;
+            if (!hero.Owner.IsDestroyed)
+                Host.Destroy(hero.Owner);
+        }
     }
 }

@@ -32,12 +32,17 @@ public sealed class TimeController : Component
             Instance = null;
     }
 
-    /// <summary>Stops any move and restores the default time scale at once; the physics step keeps its value.</summary>
+    /// <summary>
+    /// Stops any move and restores the default time scale and the level's physics step at once. The step is
+    /// restored too: a pause leaves it at its lower bound, and keeping that for the rest of the level would
+    /// halve every force applied per step (steering, pushes, launches).
+    /// </summary>
     public void SetDefault()
     {
         StopTask(_move);
         _move = null;
         Host.Clock.TimeScale = _defaultTimeScale;
+        Host.Clock.FixedStep = _fixedUpdateTime;
     }
 
     /// <summary>Stops any move and starts one towards <paramref name="targetTime"/>, at most <paramref name="maxDelta"/> per frame; the first step runs now.</summary>

@@ -1,3 +1,4 @@
+using Kestrel.GameManager;
 using Kestrel.HitSystem;
 
 namespace Kestrel.Units;
@@ -8,6 +9,12 @@ namespace Kestrel.Units;
 /// </summary>
 public class StrongEnemy : Enemy
 {
+    /// <summary>Raised when the enemy loses its footing and falls as a ragdoll.</summary>
+    public event GameStateHandler? BalancelIsLost;
+
+    /// <summary>Tells the listeners the enemy has lost its balance.</summary>
+    protected void RaiseBalanceLost() => BalancelIsLost?.Invoke();
+
     public override void Hit(HitData hitData)
     {
         if (!IsAlive)

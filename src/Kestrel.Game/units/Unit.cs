@@ -1,5 +1,6 @@
 using BController.BaseBehaviours;
 using Kestrel.HitSystem;
+using Ragdoll;
 
 namespace Kestrel.Units;
 
@@ -9,6 +10,12 @@ public delegate void UnitDieHandler(Unit unit);
 public delegate void HItHandler(float currentHealth);
 
 public delegate void FightStateHandler(bool value);
+
+/// <summary>Gives a unit what it shows besides its body (health bar, phrases, painter) on its first frame.</summary>
+public interface IUniInitializer
+{
+    void Initialize(Unit unit);
+}
 
 /// <summary>A unit: something with health that can be struck and killed.</summary>
 public interface IUnit
@@ -25,6 +32,9 @@ public interface IUnit
 public abstract class Unit : BaseBehaviour, IUnit
 {
     private float _maxHealh = 1f;
+    protected IRagdollController? _ragdoll;
+    protected IRagdollPusher? _ragdollPusher;
+    protected IUniInitializer? _uniInitializer;
 
     public event UnitDieHandler? Died;
     public event FightStateHandler? FightStateChanged;
@@ -40,6 +50,7 @@ public abstract class Unit : BaseBehaviour, IUnit
     {
         IsAlive = true;
         CurrentHealth = _maxHealh;
+        _uniInitializer = Owner.GetComponent<IUniInitializer>();
     }
 
     public abstract void Hit(HitData hitData);

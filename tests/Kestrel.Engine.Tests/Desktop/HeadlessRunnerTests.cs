@@ -78,7 +78,8 @@ public class HeadlessRunnerTests : IDisposable
         var plain = Run().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
         var trace = traced.Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin"], trace);
+        // The run ends with one summary line about the main hero.
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
         Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
         Assert.DoesNotContain(plain, l => l.Contains("trace"));
@@ -97,6 +98,6 @@ public class HeadlessRunnerTests : IDisposable
         Assert.Equal(0, HeadlessRunner.Run(HeadlessOptions.Parse(args), output, content));
 
         var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin"], trace);
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
     }
 }

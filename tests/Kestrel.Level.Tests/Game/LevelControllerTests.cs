@@ -171,7 +171,8 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(0f, clock.TimeScale);
         TestLevel.Controller.SetPauseOff();
         Assert.Equal(1f, clock.TimeScale);
-        Assert.Equal(0.01f, clock.FixedStep);
+        // The level's own step comes back with the time scale; a pause must not halve per-step forces for good.
+        Assert.Equal(0.02f, clock.FixedStep);
         Assert.Equal(["PauseOn", "PauseOff"], _events.Lines);
     }
 

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Kestrel.Engine.Core;
+
+namespace Kestrel.Effects;
+
+/// <summary>The pooled visual effects the game shows.</summary>
+public enum EffectType
+{
+    Attach,
+    Dettach,
+}
+
+/// <summary>
+/// Shows pooled visual effects at a point. For now it only counts what was asked of it; the pools and
+/// particles come with the effects' own work.
+/// </summary>
+public class EffectsManager : Component
+{
+    public static EffectsManager? Instance { get; private set; }
+
+    public int CreatedCount { get; private set; }
+
+    public EffectType? LastCreated { get; private set; }
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    public void CreateEffect(EffectType type, Vector3 position)
+    {
+        CreatedCount++;
+        LastCreated = type;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Numerics;
+using Kestrel.Effects;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Tasks;
+using Kestrel.Move.Rope;
+
+namespace Kestrel.Move;
+
+/// <summary>
+/// The joint anchor: the point a hero's web pulls towards, moved by the game every physics step. A shot
+/// sends the rope end from the limb to the target; if the web may stick, the limb is attached to its
+/// spring, the anchor jumps to the limb and travels to the target, dragging the body after it. A release
+/// frees the limb, reels the rope back and lets the anchor drift after the limb.
+/// </summary>
+public class ConnectJoint : Component
+{
+    private RopeEnd? _ropeEnd;
+    private float _jointSpeed = 30f;
+    private float _ropeSpeed = 50f;
+    private Vector3 _bias;
+    private LimbConnection? _connectedLimb;
+    private SimpleRope? _rope;
+    private Vector3 _currentPoint;
+    private FrameTask? _shoot;
+    private FrameTask? _holdTap;
+
+    public bool IsConnected { get; private set; }
+
+    public bool IsShoots { get; private set; }
+
+    public SimpleRope? Rope => _rope;
+
+    public LimbConnection? ConnectedLimb => _connectedLimb;
+
+    public Vector3 CurrentPoint => _currentPoint;
+
+    protected override void OnCreate()
+    {
+        Transform.SetParent(null, keepWorldPlacement: true);
+        _rope = Owner.AddComponent<SimpleRope>();
+        if (_ropeEnd != null)
+            _rope.Init(_ropeEnd);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_rope != null && !_rope.IsDestroyed)
+            Host.Destroy(_rope.Owner);
+    }
+
+    /// <summary>Starts a shot from the limb to the point (plus the bias), cancelling whatever the anchor was doing.</summary>
+    public virtual void Shoot(LimbConnection limbConnection, Vector3 point, bool connect)
+    {
+        IsConnected = false;
+        _currentPoint = point + _bias;
+        _connectedLimb = limbConnection;
+        StopAllTasks();
+        _shoot = StartTask(CorShoot(_connectedLimb, connect));
+    }
+
+    /// <summary>Lets go of a stuck web; does nothing otherwise.</summary>
+    public virtual void Disconnect()
+    {
+        if (IsConnected)
+            StartTask(CorDisconnect());
+    }
+
+    /// <summary>
+    /// Calls back a web still flying, so it cannot stick after the hero died or the level ended: the shot
+    /// stops, the limb is freed and the rope reels in. A stuck web is left to <see cref="Disconnect"/>.
+    /// </summary>
+    public void CancelShot()
+    {
+        if (!IsShoots)
+            return;
+        StopAllTasks();
+        _shoot = null;
+        StartTask(CorDisconnect());
+    }
+
+    protected virtual IEnumerator CorShoot(LimbConnection limb, bool connect)
+    {
+        IsConnected = false;
+        IsShoots = true;
+        if (_rope != null)
+            yield return _rope.Shoot(_connectedLimb!, _currentPoint, _ropeSpeed * Host.Clock.FixedStep);
+        var endPosition = _rope?.Position ?? _currentPoint;
+        if (!connect)
+        {
+            EffectsManager.Instance?.CreateEffect(EffectType.Dettach, endPosition);
+            yield return CorDisconnect();
+            yield break;
+        }
+        EffectsManager.Instance?.CreateEffect(EffectType.Attach, endPosition);
+        IsShoots = false;
+        _connectedLimb!.SetState(true);
+        IsConnected = true;
+        Transform.Position = _connectedLimb.Position;
+        while (true)
+        {
+            Transform.Position = MoveTowards(Transform.Position, _currentPoint, _jointSpeed * Host.Clock.FixedStep);
+            if (_rope != null)
+                _rope.Connect(_connectedLimb.Position, _rope.Position);
+            yield return Wait.PhysicsStep;
+        }
+    }
+
+    protected virtual IEnumerator CorDisconnect()
+    {
+        IsConnected = false;
+        IsShoots = false;
+        if (_rope != null && _connectedLimb != null)
+            yield return _rope.Disconnect(_connectedLimb, _ropeSpeed * Host.Clock.FixedStep);
+        else
+            _connectedLimb?.SetState(false);
+        StopTask(_shoot);
+        StopTask(_holdTap);
+        _shoot = null;
+        _holdTap = null;
+        _rope?.Clear();
+        while (true)
+        {
+            if (_connectedLimb != null)
+                Transform.Position = Vector3.Lerp(Transform.Position, _connectedLimb.Position, Math.Clamp(_jointSpeed * Host.Clock.FixedStep, 0f, 1f));
+            yield return Wait.PhysicsStep;
+        }
+    }
+
+    internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)
+    {
+        var delta = to - from;
+        float distance = delta.Length();
+        if (distance <= maxDistance || distance == 0f)
+            return to;
+        return from + delta / distance * maxDistance;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
+using Kestrel.Engine.Physics;
+using Kestrel.GameManager;
+using Kestrel.Inputs;
+using Kestrel.Units;
+
+namespace Kestrel.Move;
+
+/// <summary>
+/// A hero's web shooter: turns the end of every touch into a web shot from the hero's nearest limb. It
+/// starts as a child of the hero's template and detaches itself on creation, carrying the limb
+/// connections, the joint anchor and the landing-point detector with it. On its first frame it hangs the
+/// hero from a first web at its own position; when the hero dies or the level ends the web is released.
+/// </summary>
+public abstract class WebShooter : Component
+{
+    protected LayerMask _ignoreRaycast;
+    protected ConnectJoint? _connectJoint;
+    protected LimbConnectionController? _limbConnectionController;
+    protected LimbConnection? _connectedLimb;
+    protected PlayerController? _playerController;
+    protected JointConnectDetector? _jointConnectDetector;
+    private InputPanel? _inputPanel;
+    private LevelController? _levelController;
+
+    public ConnectJoint? ConnectJoint => _connectJoint;
+
+    public LimbConnectionController? LimbConnectionController => _limbConnectionController;
+
+    public LimbConnection? ConnectedLimb => _connectedLimb;
+
+    public PlayerController? PlayerController => _playerController;
+
+    public bool IsConnected => _connectJoint != null && _connectJoint.IsConnected;
+
+    public void Init(PlayerController playerController)
+    {
+        if (_playerController != null)
+            _playerController.Died -= OnUnitDie;
+        _playerController = playerController;
+        playerController.Died += OnUnitDie;
+    }
+
+    public void Disconnect() => _connectJoint?.Disconnect();
+
+    /// <summary>The spring rest length of every limb: a side hero hangs further below its anchor.</summary>
+    public void SetDistance(float distance)
+    {
+        if (_limbConnectionController == null)
+            return;
+        foreach (var limb in _limbConnectionController.LimbConnections)
+            limb.SetDistance(distance);
+    }
+
+    protected override void OnCreate()
+    {
+        _limbConnectionController = Owner.GetComponent<LimbConnectionController>();
+        _jointConnectDetector = Owner.GetComponent<JointConnectDetector>();
+        _connectJoint = Owner.GetComponent<ConnectJoint>();
+        Transform.SetParent(null, keepWorldPlacement: true);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _inputPanel = InputPanel.Instance;
+        if (_inputPanel != null)
+        {
+            _inputPanel.Tap += OnTap;
+            _inputPanel.TapUp += OnTapUp;
+            _inputPanel.HoldTap += OnHold;
+        }
+        _levelController = GameController.Instance?.LevelContoller;
+        if (_levelController != null)
+        {
+            _levelController.LevelFeild += OnLevelFinish;
+            _levelController.LevelWin += OnLevelFinish;
+        }
+        if (_limbConnectionController == null || _connectJoint == null)
+            return;
+        _limbConnectionController.DeactivateAll();
+        _connectedLimb = _limbConnectionController.GetNearest(Transform.Position);
+        _connectJoint.Shoot(_connectedLimb, Transform.Position, true);
+    }
+
+    public virtual void OnTap(InputData inputData)
+    {
+    }
+
+    public virtual void OnHold(InputData inputData)
+    {
+    }
+
+    public virtual void OnTapUp(InputData inputData)
+    {
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_inputPanel != null)
+        {
+            _inputPanel.Tap -= OnTap;
+            _inputPanel.TapUp -= OnTapUp;
+            _inputPanel.HoldTap -= OnHold;
+            _inputPanel = null;
+        }
+        if (_levelController != null)
+        {
+            _levelController.LevelFeild -= OnLevelFinish;
+            _levelController.LevelWin -= OnLevelFinish;
+            _levelController = null;
+        }
+        if (_playerController != null)
+            _playerController.Died -= OnUnitDie;
+    }
+
+    /// <summary>The level ended: a flying web is called back and a stuck one let go; the hero drops.</summary>
+    public virtual void OnLevelFinish() => Release();
+
+    /// <summary>The hero died: a flying web is called back and a stuck one let go.</summary>
+    public virtual void OnUnitDie(Unit unit) => Release();
+
+    private void Release()
+    {
+        if (_connectJoint == null || _connectJoint.IsDestroyed)
+            return;
+        _connectJoint.CancelShot();
+        Disconnect();
+    }
+}
+
+/// <summary>The web shooter every hero uses: each end of a touch is one shot; holding does not shoot.</summary>
+public sealed class WebShooterOneTap : WebShooter
+{
+    private MinMaxValue _randomTapScale = new(1, 3);
+
+    protected override void OnFirstFrame() => base.OnFirstFrame();
+
+    public override void OnHold(InputData inputData)
+    {
+    }
+
+    public override void OnTapUp(InputData inputData)
+    {
+        var hero = _playerController;
+        if (hero == null || hero.IsDestroyed || !hero.IsAlive || _limbConnectionController == null || _connectJoint == null || _jointConnectDetector == null)
+            return;
+        if (IsConnected)
+            Disconnect();
+        var point = inputData.Point;
+        var main = GeneralObjects.Instance?.PlayerController;
+        if (main != null && main != hero)
+        {
+            var circle = Host.Random.InsideUnitCircle();
+            int radius = _randomTapScale.Value;
+            point += new Vector3(circle.X * radius, circle.Y * radius, 0f);
+        }
+        _connectedLimb = _limbConnectionController.GetNearest(point);
+        var target = _jointConnectDetector.GetConnectPoint(_connectedLimb.Position, inputData, point, out bool connect, _ignoreRaycast);
+        _connectJoint.Shoot(_connectedLimb, target, connect);
+    }
+}
+
+/// <summary>Finds where a web from a limb lands and whether it may stick there.</summary>
+public class JointConnectDetector : Component
+{
+    /// <summary>The layer of surfaces a web cannot stick to.</summary>
+    public const int NoWebLayer = 26;
+
+    // The ray starts a third of a unit towards the camera, off the limb's own body.
+    private static readonly Vector3 RayLift = new(0f, 0f, -1f / 3f);
+
+    /// <summary>
+    /// The first solid thing on the line from the limb to the touched point, else the fall-back point; a
+    /// touch on, or a ray stopped by, a no-web surface lands but does not stick. A touch exactly on the limb
+    /// casts nothing and lands on the fall-back point.
+    /// </summary>
+    public virtual Vector3 GetConnectPoint(Vector3 from, InputData inputData, Vector3 connectPoint, out bool connect, LayerMask ignoreRaycast)
+    {
+        connect = true;
+        if (inputData.Collider is { } touched && !touched.IsDestroyed && touched.Owner.Layer == NoWebLayer)
+            connect = false;
+        var direction = inputData.Point - from;
+        float distance = direction.Length();
+        if (distance <= 1e-5f || !float.IsFinite(distance))
+            return connectPoint;
+        var physics = Host.GetSystem<PhysicsWorld>();
+        if (physics != null && physics.RayCast(from + RayLift, direction / distance, distance, new LayerMask(~ignoreRaycast.Bits), out var hit))
+        {
+            if (hit.Collider.Owner.Layer == NoWebLayer)
+                connect = false;
+            return hit.Point;
+        }
+        return connectPoint;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Numerics;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Tasks;
+using Kestrel.Lines;
+
+namespace Kestrel.Move.Rope;
+
+/// <summary>What a web's rope does: draw itself between two points, fly its end out and reel it back.</summary>
+public interface IRopeBehaviour
+{
+    void Init(RopeEnd ropeEnd);
+    void Move(Vector3 startPoint, Vector3 currentPoint);
+    void Connect(Vector3 startPoint, Vector3 currentPoint);
+    void Disconnect(Vector3 startPoint, Vector3 currentPoint);
+    IEnumerator Disconnect(LimbConnection connectedLimb, float speed);
+    IEnumerator Shoot(LimbConnection connectedLimb, Vector3 targetPoint, float speed);
+    void Clear();
+}
+
+/// <summary>A rope drawn by the line drawer on its own object.</summary>
+public abstract class RopeBehaviour : Component, IRopeBehaviour
+{
+    protected readonly List<Vector3> _points = new();
+    protected Drawer? _drawer;
+
+    public IReadOnlyList<Vector3> Points => _points;
+
+    protected override void OnCreate() => _drawer = Owner.GetComponent<Drawer>();
+
+    public abstract void Connect(Vector3 startPoint, Vector3 currentPoint);
+    public abstract void Disconnect(Vector3 startPoint, Vector3 currentPoint);
+    public abstract void Move(Vector3 startPoint, Vector3 currentPoint);
+    public abstract void Clear();
+    public abstract IEnumerator Shoot(LimbConnection connectedLimb, Vector3 targetPoint, float speed);
+    public abstract void Init(RopeEnd ropeEnd);
+    public abstract IEnumerator Disconnect(LimbConnection connectedLimb, float speed);
+}
+
+/// <summary>
+/// A straight rope from the limb to its end piece. It only draws and moves the end; the pulling is the
+/// limb's spring.
+/// </summary>
+public sealed class SimpleRope : RopeBehaviour
+{
+    private RopeEnd? _ropeEnd;
+
+    public RopeEnd? RopeEnd => _ropeEnd;
+
+    /// <summary>The rope end's world position (this object's while it has none).</summary>
+    public Vector3 Position => _ropeEnd != null && !_ropeEnd.IsDestroyed ? _ropeEnd.Transform.Position : Transform.Position;
+
+    public override void Init(RopeEnd ropeEnd) => _ropeEnd = ropeEnd;
+
+    public override void Connect(Vector3 startPoint, Vector3 currentPoint) => Draw(startPoint, currentPoint);
+
+    public override void Move(Vector3 startPoint, Vector3 currentPoint) => Draw(startPoint, currentPoint);
+
+    public override void Disconnect(Vector3 startPoint, Vector3 currentPoint) => _points.Clear();
+
+    public override void Clear() => _drawer?.Clear();
+
+    public override IEnumerator Shoot(LimbConnection connectedLimb, Vector3 targetPoint, float speed)
+    {
+        var end = LiveEnd;
+        if (end == null)
+            yield break;
+        end.SetPosition(connectedLimb.Position);
+        end.SetActive(true);
+        while (!end.MoveAtPoint(targetPoint, speed))
+        {
+            Move(connectedLimb.Position, end.Transform.Position);
+            yield return Wait.PhysicsStep;
+            if (end.IsDestroyed)
+                yield break;
+        }
+        yield return Wait.PhysicsStep;
+    }
+
+    public override IEnumerator Disconnect(LimbConnection connectedLimb, float speed)
+    {
+        connectedLimb.SetState(false);
+        var end = LiveEnd;
+        if (end == null)
+            yield break;
+        while (true)
+        {
+            if (end.MoveAtPoint(connectedLimb.Position, speed))
+            {
+                end.SetActive(false);
+                Clear();
+                yield break;
+            }
+            Move(connectedLimb.Position, end.Transform.Position);
+            yield return Wait.PhysicsStep;
+            if (end.IsDestroyed)
+                yield break;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_ropeEnd != null && !_ropeEnd.IsDestroyed)
+            Host.Destroy(_ropeEnd.Owner);
+    }
+
+    private RopeEnd? LiveEnd => _ropeEnd != null && !_ropeEnd.IsDestroyed ? _ropeEnd : null;
+
+    private void Draw(Vector3 startPoint, Vector3 currentPoint)
+    {
+        _points.Clear();
+        _points.Add(startPoint);
+        _points.Add(currentPoint);
+        _drawer?.Draw(_points);
+    }
+}

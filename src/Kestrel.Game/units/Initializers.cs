@@ -1,0 +1,132 @@
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Rendering;
+using Kestrel.GameManager;
+using Kestrel.Interface;
+using MaterialManager;
+
+namespace Kestrel.Units;
+
+/// <summary>Gives a unit what it shows besides its body; hears when the level ends.</summary>
+public abstract class UnitInitializer : Component, IUniInitializer
+{
+    protected AnimationStateMachine? _animator;
+    private LevelController? _levelController;
+
+    public abstract void Initialize(Unit unit);
+
+    protected override void OnCreate() => _animator = Owner.GetComponent<AnimationStateMachine>();
+
+    protected override void OnFirstFrame()
+    {
+        _levelController = GameController.Instance?.LevelContoller;
+        if (_levelController == null)
+            return;
+        _levelController.LevelFeild += OnLevelFinishd;
+        _levelController.LevelWin += OnLevelFinishd;
+    }
+
+    /// <summary>Runs when the level is won or failed; nothing unless a kind of unit needs it.</summary>
+    public virtual void OnLevelFinishd()
+    {
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_levelController == null)
+            return;
+        _levelController.LevelFeild -= OnLevelFinishd;
+        _levelController.LevelWin -= OnLevelFinishd;
+        _levelController = null;
+    }
+}
+
+/// <summary>The hero's health bar, speech bubble and the painter that greys it when it dies.</summary>
+public sealed class PlayerInitializer : UnitInitializer
+{
+    private Template? _hPBarPrefab;
+    private Transform? _hpBarTargetTansform;
+    private RandomPhrases? _randomPhrases;
+    private ColorPainter? _colorPainter;
+    private UnitHPBar? _hpBar;
+
+    public UnitHPBar? HpBar => _hpBar;
+
+    public override void Initialize(Unit unit)
+    {
+        if (_hPBarPrefab != null)
+        {
+            var bar = Host.Clone(_hPBarPrefab).GetComponent<UnitHPBar>();
+            if (bar != null)
+            {
+                _hpBar = bar;
+                bar.Init(unit);
+                bar.SetTarget(_hpBarTargetTansform);
+            }
+        }
+        if (_randomPhrases != null && !_randomPhrases.IsDestroyed && unit is PlayerController hero)
+            _randomPhrases.Init(hero);
+        if (_colorPainter != null && !_colorPainter.IsDestroyed)
+            _colorPainter.Init(unit);
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_hpBar != null && !_hpBar.IsDestroyed)
+            Host.Destroy(_hpBar.Owner);
+    }
+}
+
+/// <summary>Paints a unit's meshes.</summary>
+public abstract class MeshPainter : Component
+{
+    protected MeshView[] _meshRenderers = Array.Empty<MeshView>();
+
+    public abstract void Init(Unit unit);
+
+    /// <summary>Greys every material that has a colour and puts out its emission; each renderer's own copies, so shared materials keep their colours.</summary>
+    public void SetGrayColor()
+    {
+        foreach (var renderer in _meshRenderers)
+        {
+            if (renderer == null || renderer.IsDestroyed)
+                continue;
+            foreach (var material in renderer.Materials)
+            {
+                if (!material.HasColor(Material.ColorProperty))
+                    continue;
+                material.SetColor(Material.ColorProperty, MaterialChanger.ToGrayScale(material.GetColor(Material.ColorProperty), 1f));
+                material.SetColor(Material.EmissionProperty, Kestrel.Engine.Mathematics.Color.Black);
+            }
+        }
+    }
+}
+
+/// <summary>Greys its unit's meshes when the unit dies.</summary>
+public sealed class ColorPainter : MeshPainter
+{
+    private Unit? _unit;
+
+    /// <summary>The renderers to grey; a hero made of shapes collects them from its body on first use.</summary>
+    public void SetRenderers(MeshView[] renderers) => _meshRenderers = renderers;
+
+    public override void Init(Unit unit)
+    {
+        if (_unit != null)
+            _unit.Died -= OnUnitDie;
+        _unit = unit;
+        unit.Died += OnUnitDie;
+        if (_meshRenderers.Length == 0)
+            _meshRenderers = unit.Owner.GetComponentsInChildren<MeshView>(includeInactive: true).ToArray();
+    }
+
+    private void OnUnitDie(Unit unit) => SetGrayColor();
+
+    protected override void OnDestroyed()
+    {
+        if (_unit != null)
+            _unit.Died -= OnUnitDie;
+        _unit = null;
+    }
+}

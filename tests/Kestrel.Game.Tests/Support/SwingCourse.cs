@@ -1,0 +1,59 @@
+using System.Numerics;
+using Kestrel.Engine.Content;
+using Kestrel.Engine.Physics;
+using Kestrel.GameManager;
+using Kestrel.Inputs;
+using Kestrel.Units;
+
+namespace Kestrel.Game.Tests.Support;
+
+/// <summary>The repository's own content folder and its swing course, booted on a headless host.</summary>
+internal static class SwingCourse
+{
+    public const int SceneIndex = 0;
+
+    public static string ContentRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
+                    return Path.Combine(dir.FullName, "content");
+            }
+            throw new DirectoryNotFoundException("no Kestrel.sln above the test assembly");
+        }
+    }
+
+    /// <summary>Boots the course with the game's physics layers; the default hero spawns on the first frame.</summary>
+    public static ContentSceneSource Boot(GameTestHost test, int seed = 7)
+    {
+        var source = new ContentSceneSource(ContentRoot, new[] { typeof(GameAssembly).Assembly });
+        PhysicsWorld.Of(test.Host).Layers = LayerMatrix.Load(Path.Combine(ContentRoot, "physics", "layers.json"));
+        test.Host.Random.Seed(seed);
+        test.Host.Boot(source, SceneIndex);
+        return source;
+    }
+
+    public static PlayerController MainHero => GeneralObjects.Instance!.PlayerController!;
+
+    /// <summary>A short touch on the screen over a world point, through the pointer and the input panel; runs the frames it takes.</summary>
+    public static void TapScreenAt(GameTestHost test, Vector3 world)
+    {
+        var camera = Engine.Rendering.RenderWorld.Of(test.Host).MainCamera!;
+        var screen = camera.WorldToScreenPoint(world);
+        var at = new Vector2(screen.X, screen.Y);
+        test.Host.Pointer.FeedDown(at);
+        test.Frame(2);
+        test.Host.Pointer.FeedUp(at);
+        test.Frame(1);
+    }
+
+    /// <summary>Ends a touch at a world point for every living hero, as the input panel's tap-up does.</summary>
+    public static void TapUp(Vector3 point)
+    {
+        var heroes = new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers);
+        foreach (var hero in heroes)
+            hero.WebShooter?.OnTapUp(new InputData(point, null));
+    }
+}

@@ -92,6 +92,8 @@ public static class DemoScene
         roots.Add(fire);
 
         var comet = Shape(host, "Comet", Mesh.Sphere(0.35f), new Vector3(0f, 3f, 0f), new EngineColor(1f, 1f, 1f));
+        // Flat white: a marker, not a lit object.
+        comet.GetComponent<MeshView>()!.SharedMaterial = Material.Unlit(new EngineColor(1f, 1f, 1f), "Comet");
         var orbit = comet.AddComponent<DemoOrbit>();
         orbit.Centre = new Vector3(0f, 2.6f, 0f);
         orbit.Radius = 2.4f;

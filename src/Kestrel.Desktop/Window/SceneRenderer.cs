@@ -92,7 +92,8 @@ internal sealed class SceneRenderer : IDisposable
                 var emission = material != null && material.HasColor(Engine.Rendering.Material.EmissionProperty)
                     ? material.GetColor(Engine.Rendering.Material.EmissionProperty) : EngineColor.Black;
                 var matrix = NativeSpace.ModelMatrix(offset * part.LocalMatrix * objectMatrix);
-                if (_instancedLit != null && part.Shape != MeshShape.Capsule && emission.R <= 0f && emission.G <= 0f && emission.B <= 0f)
+                bool shaded = material?.IsLit ?? true;
+                if (_instancedLit != null && shaded && part.Shape != MeshShape.Capsule && emission.R <= 0f && emission.G <= 0f && emission.B <= 0f)
                 {
                     // The row a placement never uses carries the colour (the shader puts it back to 0 0 0 1).
                     matrix.M41 = baseColor.R;
@@ -104,6 +105,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeSpace.Color(baseColor);
                 _lit.SetEmission(NativeSpace.Rgb(emission));
+                _lit.SetLit(shaded);
                 Raylib.DrawMesh(gpu, _material, matrix);
                 DrawCalls++;
             }
@@ -150,6 +152,7 @@ internal sealed class SceneRenderer : IDisposable
                 ? material.GetColor(Engine.Rendering.Material.EmissionProperty) : EngineColor.Black;
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeSpace.Color(material?.Color ?? EngineColor.White);
             _lit.SetEmission(NativeSpace.Rgb(emission));
+            _lit.SetLit(material?.IsLit ?? true);
             Raylib.DrawMesh(gpu, _material, NativeSpace.ModelMatrix(matrix));
             DrawCalls++;
         }

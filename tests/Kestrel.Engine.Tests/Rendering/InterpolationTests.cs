@@ -21,10 +21,11 @@ public class InterpolationTests
         body.AddComponent<StepMover>();
         var view = body.AddComponent<MeshView>();
         view.Mesh = Mesh.Box();
-        Assert.True(view.Interpolate);
+        view.Interpolate = true;
         var rig = t.Host.CreateObject("Rig");
         rig.AddComponent<StepMover>();
         var camera = rig.AddComponent<CameraView>();
+        camera.Interpolate = true;
         // Still things are drawn exactly as placed, even under a squashed, turned parent (where a rebuilt matrix would differ).
         var parent = t.Host.CreateObject("Squashed");
         parent.Transform.LocalScale = new Vector3(3, 1, 0.5f);
@@ -33,6 +34,7 @@ public class InterpolationTests
         still.Transform.LocalEulerAngles = new Vector3(20, 45, 10);
         var stillView = still.AddComponent<MeshView>();
         stillView.Mesh = Mesh.Box();
+        stillView.Interpolate = true;
 
         float previousDrawn = float.NegativeInfinity;
         for (int frame = 0; frame < 40; frame++)

@@ -262,6 +262,8 @@ internal sealed class ContactReporter
         var other = firstSide ? pair.B : pair.A;
         if (!self.IsActiveAndEnabled)
             return; // an earlier hook of this step switched it off
+        if ((self.ListeningHooks() & (begins ? ContactHooks.CollisionBegin : ContactHooks.CollisionLasting)) == 0)
+            return; // nobody on either object would do anything with it
         _collision.Collider = other;
         _collision.Body = other.Body;
         _collision.RelativeVelocity = firstSide ? pair.RelativeVelocity : -pair.RelativeVelocity;
@@ -280,6 +282,8 @@ internal sealed class ContactReporter
     private void DeliverTrigger(ShapeCollider self, ShapeCollider other, bool enters)
     {
         if (!self.IsActiveAndEnabled)
+            return;
+        if ((self.ListeningHooks() & (enters ? ContactHooks.TriggerEnter : ContactHooks.TriggerLasting)) == 0)
             return;
         DeliverToObjects(self, enters ? HookKind.TriggerEnter : HookKind.TriggerLasting, other);
     }

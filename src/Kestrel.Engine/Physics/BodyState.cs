@@ -58,8 +58,10 @@ internal sealed class BodyState
     public float DampingDrag = float.NaN;
     public float DampingAngularDrag = float.NaN;
     public float DampingStep = float.NaN;
-    public List<Pair>? SleepPairs;
-    public List<PointRecord>? SleepPoints;
+    /// <summary>The pairs this body reported when it fell asleep, replayed while it sleeps; their points sit in <see cref="SleepPoints"/>.</summary>
+    public Pair[] SleepPairs = Array.Empty<Pair>();
+    public int SleepPairCount;
+    public PointRecord[] SleepPoints = Array.Empty<PointRecord>();
 
     public bool IsStatic => Body == null && !IsMoverBody;
 

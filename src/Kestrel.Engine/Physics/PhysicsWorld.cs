@@ -35,6 +35,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<BodyState> _statics = new();
     private readonly List<BodyState> _dirtyStates = new();
     private readonly List<IStepParticipant> _participants = new();
+    // Bodies pushed or with new drag since the last step: the only ones the step must look at for that.
+    private readonly List<PhysicsBody> _attention = new();
+    private float _attentionStep = float.NaN;
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     private readonly ContactReporter _contacts;
     private readonly LayerFilter _layerFilter;
@@ -332,6 +335,15 @@ public sealed class PhysicsWorld : IEngineSystem
         AddMovingState(state);
         MarkShapesDirty(state);
         _bindingsDirty = true;
+        NeedsAttention(body); // pushes made while it was out of the world, and its drag
+    }
+
+    internal void NeedsAttention(PhysicsBody body)
+    {
+        if (body.AttentionQueued)
+            return;
+        body.AttentionQueued = true;
+        _attention.Add(body);
     }
 
     private void AddMovingState(BodyState state)
@@ -525,11 +537,21 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void BeforeStep(float step)
     {
-        for (int i = 0; i < _moving.Count; i++)
+        if (step != _attentionStep)
         {
-            var state = _moving[i];
-            var body = state.Body;
-            if (body == null)
+            // Damping depends on the step length: a new length needs every body's damping redone.
+            _attentionStep = step;
+            for (int i = 0; i < _moving.Count; i++)
+                if (_moving[i].Body is { } moving)
+                    NeedsAttention(moving);
+        }
+        for (int i = 0; i < _attention.Count; i++)
+        {
+            var body = _attention[i];
+            body.AttentionQueued = false;
+            var state = body.State;
+            // A body out of the world keeps its pushes; it is queued again when it returns.
+            if (state == null || state.Removed || body.World != this)
                 continue;
             if (state.IsKinematic)
             {
@@ -554,6 +576,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 state.Rigid.Damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
             }
         }
+        _attention.Clear();
         for (int i = 0; i < _participants.Count; i++)
             _participants[i].BeforeStep(step);
         for (int i = 0; i < _moving.Count; i++)

@@ -19,6 +19,7 @@ internal sealed class BodyState
     {
         _world = world;
         Anchor = anchor;
+        AnchorTransform = anchor.Transform;
         Body = body;
         Rigid = world.World.CreateRigidBody();
         Rigid.Tag = this;
@@ -29,6 +30,7 @@ internal sealed class BodyState
     }
 
     public readonly SceneObject Anchor;
+    public readonly Transform AnchorTransform;
     public readonly PhysicsBody? Body;
     public readonly RigidBody Rigid;
     public readonly List<ShapeCollider> Colliders = new();

@@ -49,6 +49,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool _movingOrderDirty;
     private int _nextColliderId;
     private int _rayMask;
+    private int _scaleVersionSeen = -1;
     private bool _shutDown;
 
     private PhysicsWorld(EngineHost host)
@@ -431,7 +432,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _statics.Count; i++)
         {
             var state = _statics[i];
-            var t = state.Anchor.Transform;
+            var t = state.AnchorTransform;
             // Level geometry almost never moves: one matrix compare covers its pose and its scale.
             var matrix = t.LocalToWorld;
             if (matrix == state.LastMatrix)
@@ -446,11 +447,15 @@ public sealed class PhysicsWorld : IEngineSystem
                 continue;
             state.Teleport(position, rotation);
         }
+        // World scales change only through a scale write or a new parent somewhere; without one, no shape needs a look.
+        bool scalesMayHaveChanged = _host.TransformScaleVersion != _scaleVersionSeen;
+        _scaleVersionSeen = _host.TransformScaleVersion;
         for (int i = 0; i < _moving.Count; i++)
         {
             var state = _moving[i];
-            CheckScale(state);
-            var t = state.Anchor.Transform;
+            if (scalesMayHaveChanged)
+                CheckScale(state);
+            var t = state.AnchorTransform;
             if (!state.IsKinematic)
             {
                 // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's

@@ -183,14 +183,12 @@ internal sealed class ContactReporter
 
     private void CollectOverlaps()
     {
-        var colliders = _world.Colliders;
+        var triggers = _world.Triggers;
         var tree = _world.World.DynamicTree;
         var layers = _world.Layers;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var trigger = colliders[i];
-            if (!trigger.IsTrigger)
-                continue; // most colliders are solid: decide that before touching their run-time state
+            var trigger = triggers[i];
             var shape = trigger.Shape;
             var own = trigger.Binding;
             if (shape == null || own == null || own.Removed)

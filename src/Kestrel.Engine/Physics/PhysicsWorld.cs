@@ -31,10 +31,14 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private readonly EngineHost _host;
     private readonly List<ShapeCollider> _colliders = new();
+    // The triggers among the colliders, in the same order; rebuilt after a collider comes, goes or changes kind.
+    private readonly List<ShapeCollider> _triggers = new();
+    private bool _triggersDirty;
     private readonly List<BodyState> _moving = new();
     private readonly List<BodyState> _statics = new();
     private readonly List<BodyState> _dirtyStates = new();
     private readonly List<IStepParticipant> _participants = new();
+    private readonly List<ISubstepParticipant> _substepParticipants = new();
     // Bodies pushed or with new drag since the last step: the only ones the step must look at for that.
     private readonly List<PhysicsBody> _attention = new();
     private float _attentionStep = float.NaN;
@@ -67,8 +71,13 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void OnPreSubStep(TimeStep time)
     {
-        for (int i = 0; i < _participants.Count; i++)
-            _participants[i].BeforeSubstep(time.SubstepDt);
+        if (_substepParticipants.Count == 0)
+            return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _substepParticipants.Count; i++)
+            _substepParticipants[i].BeforeSubstep(time.SubstepDt);
+        // Our own work inside the library's step is ours, not the library's.
+        LibraryStepTicks -= System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>The physics of <paramref name="host"/>, created and added to its frame loop on first use.</summary>
@@ -114,7 +123,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Bumped by every change that can alter contacts outside the simulation: bodies, shapes, filters, teleports.</summary>
     internal int StructureVersion { get; set; }
 
-    /// <summary>Stopwatch ticks spent inside the library's own step, so our overhead can be measured on the same run.</summary>
+    /// <summary>Stopwatch ticks spent inside the library's own step (less our sub-step work in it), so our overhead can be measured on the same run.</summary>
     internal long LibraryStepTicks { get; set; }
 
     /// <summary>Reused while shapes are rebuilt; one per world, as worlds may step on different threads.</summary>
@@ -125,6 +134,22 @@ public sealed class PhysicsWorld : IEngineSystem
     internal List<BodyState> MovingBodies => _moving;
 
     internal List<ShapeCollider> Colliders => _colliders;
+
+    internal List<ShapeCollider> Triggers
+    {
+        get
+        {
+            if (_triggersDirty)
+            {
+                _triggersDirty = false;
+                _triggers.Clear();
+                for (int i = 0; i < _colliders.Count; i++)
+                    if (_colliders[i].IsTrigger)
+                        _triggers.Add(_colliders[i]);
+            }
+            return _triggers;
+        }
+    }
 
     internal LayerFilter LayerFilter => _layerFilter;
 
@@ -292,6 +317,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void AddCollider(ShapeCollider collider)
     {
         StructureVersion++;
+        _triggersDirty = true;
         if (collider.World == this && _colliders.Contains(collider))
             return;
         collider.World = this;
@@ -306,6 +332,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void RemoveCollider(ShapeCollider collider)
     {
         StructureVersion++;
+        _triggersDirty = true;
         if (!_colliders.Remove(collider))
             return;
         Detach(collider);
@@ -387,6 +414,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void OnColliderFilterChanged(ShapeCollider collider, bool triggerChanged)
     {
         StructureVersion++;
+        _triggersDirty |= triggerChanged;
         // Layer and trigger changes must not leave old contacts standing, and sleeping partners must wake to notice.
         var binding = collider.Binding;
         if (binding == null || binding.Removed)
@@ -405,11 +433,19 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void AddParticipant(IStepParticipant participant)
     {
-        if (!_participants.Contains(participant))
-            _participants.Add(participant);
+        if (_participants.Contains(participant))
+            return;
+        _participants.Add(participant);
+        if (participant is ISubstepParticipant substep)
+            _substepParticipants.Add(substep);
     }
 
-    internal void RemoveParticipant(IStepParticipant participant) => _participants.Remove(participant);
+    internal void RemoveParticipant(IStepParticipant participant)
+    {
+        _participants.Remove(participant);
+        if (participant is ISubstepParticipant substep)
+            _substepParticipants.Remove(substep);
+    }
 
     internal void RememberShape(ColliderShape shape) => _shapesById[shape.ShapeId] = shape;
 
@@ -608,8 +644,6 @@ public sealed class PhysicsWorld : IEngineSystem
             // Keep what the transform reports back, so rounding in the hierarchy never looks like a script's move.
             state.RememberTransform();
         }
-        for (int i = 0; i < _participants.Count; i++)
-            _participants[i].AfterStep();
     }
 }
 
@@ -618,10 +652,11 @@ internal interface IStepParticipant
 {
     /// <summary>Runs before the simulation, after pushes were turned into velocity changes.</summary>
     void BeforeStep(float step);
+}
 
+/// <summary>A participant that also acts inside the simulation, at the start of every sub-step.</summary>
+internal interface ISubstepParticipant : IStepParticipant
+{
     /// <summary>Runs inside the simulation at the start of each sub-step; only velocities may change here.</summary>
-    void BeforeSubstep(float substep) { }
-
-    /// <summary>Runs after the simulation and the write-back of poses, before contact hooks.</summary>
-    void AfterStep() { }
+    void BeforeSubstep(float substep);
 }

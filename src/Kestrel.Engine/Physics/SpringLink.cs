@@ -14,7 +14,7 @@ namespace Kestrel.Engine.Physics;
 /// simulation, as an implicit velocity change, so it stays stable with stiff springs at long steps and settles a
 /// hanging weight at its rest length plus m·g/k.
 /// </summary>
-public sealed class SpringLink : Component, IStepParticipant
+public sealed class SpringLink : Component, ISubstepParticipant
 {
     private PhysicsBody? _connectedBody;
     private float _spring = 10f;
@@ -125,7 +125,7 @@ public sealed class SpringLink : Component, IStepParticipant
     }
 
     // Acting in every sub-step keeps the spring in step with gravity, which the simulation applies per sub-step.
-    void IStepParticipant.BeforeSubstep(float step)
+    void ISubstepParticipant.BeforeSubstep(float step)
     {
         var own = Rt.Own;
         if (own != null && own.Removed)

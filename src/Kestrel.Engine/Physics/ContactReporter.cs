@@ -45,10 +45,10 @@ internal sealed class ContactReporter
     private readonly List<PointRecord> _points = new(ExpectedPairs * 4);
     private readonly List<IDynamicTreeProxy> _hits = new(64);
     private readonly Collision _collision = new();
-    private HashSet<long> _solidBefore = new(ExpectedPairs);
-    private HashSet<long> _solidNow = new(ExpectedPairs);
-    private HashSet<long> _overlapBefore = new(ExpectedPairs);
-    private HashSet<long> _overlapNow = new(ExpectedPairs);
+    private PairSet _solidBefore = new(ExpectedPairs);
+    private PairSet _solidNow = new(ExpectedPairs);
+    private PairSet _overlapBefore = new(ExpectedPairs);
+    private PairSet _overlapNow = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 

@@ -109,6 +109,7 @@ public sealed class SceneObject
         component.OwnerOrNull = this;
         _components.Add(component);
         ComponentsVersion++;
+        Host.ComponentsVersion++;
     }
 
     private void Attach(Component component)
@@ -230,7 +231,10 @@ public sealed class SceneObject
     internal void RemoveComponent(Component component)
     {
         if (_components.Remove(component))
+        {
             ComponentsVersion++;
+            Host.ComponentsVersion++;
+        }
     }
 
     /// <summary>Bumped whenever a component is added or removed, so systems can cache what the components do.</summary>

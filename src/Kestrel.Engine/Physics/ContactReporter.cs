@@ -18,6 +18,15 @@ internal struct Pair
     public long Key;
     /// <summary>B's velocity minus A's at the contact, before the solve.</summary>
     public Vector3 RelativeVelocity;
+    /// <summary>
+    /// Who listens on each side, when known: a sleeping body's pairs carry it, valid while no component came or
+    /// went on the host and the world's make-up is unchanged.
+    /// </summary>
+    public bool HooksKnown;
+    public ContactHooks HooksA;
+    public ContactHooks HooksB;
+    public int HooksComponentsVersion;
+    public int HooksStructureVersion;
 }
 
 /// <summary>One contact point of a solid pair.</summary>
@@ -109,6 +118,11 @@ internal sealed class ContactReporter
             var pair = _solid[firstPair + p];
             pair.FirstPoint -= firstPoint;
             pair.PointSource = state.SleepPoints;
+            pair.HooksKnown = true;
+            pair.HooksA = pair.A.ListeningHooks();
+            pair.HooksB = pair.B.ListeningHooks();
+            pair.HooksComponentsVersion = _world.Host.ComponentsVersion;
+            pair.HooksStructureVersion = version;
             state.SleepPairs[p] = pair;
         }
         _points.CopyTo(firstPoint, state.SleepPoints, 0, pointCount);
@@ -263,10 +277,13 @@ internal sealed class ContactReporter
     {
         var self = firstSide ? pair.A : pair.B;
         var other = firstSide ? pair.B : pair.A;
+        var hooks = pair.HooksKnown && pair.HooksComponentsVersion == _world.Host.ComponentsVersion && pair.HooksStructureVersion == _world.StructureVersion
+            ? (firstSide ? pair.HooksA : pair.HooksB)
+            : self.ListeningHooks();
+        if ((hooks & (begins ? ContactHooks.CollisionBegin : ContactHooks.CollisionLasting)) == 0)
+            return; // nobody on either object would do anything with it
         if (!self.IsActiveAndEnabled)
             return; // an earlier hook of this step switched it off
-        if ((self.ListeningHooks() & (begins ? ContactHooks.CollisionBegin : ContactHooks.CollisionLasting)) == 0)
-            return; // nobody on either object would do anything with it
         _collision.Collider = other;
         _collision.Body = other.Body;
         _collision.RelativeVelocity = firstSide ? pair.RelativeVelocity : -pair.RelativeVelocity;

@@ -5,6 +5,7 @@ using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 using Raylib_cs;
+using SDKIntegration;
 
 namespace Kestrel.Desktop.Window;
 
@@ -57,6 +58,10 @@ public static class DesktopRunner
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         var host = GameBootstrap.CreateHost(options, log);
+        // The stand-in for the publisher's layer lives for the whole run, as it does headless.
+        var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
+        host.AddSystem(services);
+        PublisherServices.Use(services);
         var settings = WindowSettings.Load(host.Data, options.Width, options.Height);
         string? screenshot = Environment.GetEnvironmentVariable(ScreenshotVariable);
 
@@ -96,6 +101,7 @@ public static class DesktopRunner
         finally
         {
             host.Shutdown();
+            PublisherServices.Use(null);
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 RememberWindowedSize(settings);
             settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -25,7 +25,7 @@ public static class DesktopRunner
     /// <summary>Set to 0 to draw every shape with its own call (for comparing against instancing).</summary>
     public const string InstancingVariable = "KESTREL_INSTANCING";
 
-    /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run.</summary>
+    /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run when <c>--screenshot</c> is not given.</summary>
     public const string ScreenshotVariable = "KESTREL_SCREENSHOT";
 
 
@@ -63,7 +63,7 @@ public static class DesktopRunner
         host.AddSystem(services);
         PublisherServices.Use(services);
         var settings = WindowSettings.Load(host.Data, options.Width, options.Height);
-        string? screenshot = Environment.GetEnvironmentVariable(ScreenshotVariable);
+        string? screenshot = options.ScreenshotPath ?? Environment.GetEnvironmentVariable(ScreenshotVariable);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);

@@ -78,8 +78,10 @@ public class HeadlessRunnerTests : IDisposable
         var plain = Run().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
         var trace = traced.Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin"], trace);
+        // The run ends with where it left the main hero (this level has none).
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
         Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
+        Assert.Matches(@"^\[trace\] [0-9.]+ s Hero (none|hips \(.+\) health [0-9.]+/[0-9.]+( dead)? web (attached|free))$", traced.Last(l => l.StartsWith("[trace]")));
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
         Assert.DoesNotContain(plain, l => l.Contains("trace"));
     }

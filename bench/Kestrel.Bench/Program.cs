@@ -18,6 +18,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "physics")
+            return PhysicsBench.Run(Console.Out);
         int objects = 1000;
         int frames = 10000;
         int warmUp = 3000;

@@ -23,20 +23,25 @@ internal static class GameBootstrap
         return host;
     }
 
+    /// <summary>Where the project's layer collision matrix lives in the content folder.</summary>
+    public const string LayerMatrixFile = "physics/layers.json";
+
+    /// <summary>
+    /// Loads the content's project settings into the host (the layer collision matrix), then boots the scene.
+    /// Throws <see cref="ContentException"/> naming the file and field when any of it is unusable.
+    /// </summary>
+    public static void Boot(EngineHost host, string contentRoot, ISceneSource scenes, int sceneIndex)
+    {
+        var matrix = Path.Combine(contentRoot, LayerMatrixFile);
+        // A content folder without physics settings (a bare test level) lets every layer meet every layer.
+        if (File.Exists(matrix))
+            Kestrel.Engine.Physics.PhysicsWorld.Of(host).Layers = Kestrel.Engine.Physics.LayerMatrix.Load(matrix);
+        host.Boot(scenes, sceneIndex);
+    }
+
     /// <summary>The build list and scenes of the content folder; throws <see cref="ContentException"/> when the list is unusable.</summary>
     public static ISceneSource LoadScenes(string contentRoot) =>
         new ContentSceneSource(contentRoot, new[] { typeof(Kestrel.GameAssembly).Assembly });
-
-    /// <summary>The physics layer file of the content folder, when it has one.</summary>
-    public const string PhysicsLayersFile = "physics/layers.json";
-
-    /// <summary>Gives the host's physics the content's layer matrix (which layers collide); throws <see cref="ContentException"/> when the file is unusable.</summary>
-    public static void UsePhysicsLayers(EngineHost host, string contentRoot)
-    {
-        var path = Path.Combine(contentRoot, PhysicsLayersFile);
-        if (File.Exists(path))
-            Engine.Physics.PhysicsWorld.Of(host).Layers = Engine.Physics.LayerMatrix.Load(path);
-    }
 
     private static void TryAddLogFile(Log log, string path)
     {

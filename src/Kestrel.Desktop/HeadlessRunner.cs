@@ -51,8 +51,7 @@ internal static class HeadlessRunner
         int sceneIndex = options.Scene ?? 0;
         try
         {
-            GameBootstrap.UsePhysicsLayers(host, contentRoot);
-            host.Boot(GameBootstrap.LoadScenes(contentRoot), sceneIndex);
+            GameBootstrap.Boot(host, contentRoot, GameBootstrap.LoadScenes(contentRoot), sceneIndex);
         }
         catch (ContentException exception)
         {

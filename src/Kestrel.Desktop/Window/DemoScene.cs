@@ -21,6 +21,21 @@ public static class DemoScene
     /// <summary>A build list holding the demo scene only.</summary>
     public static ISceneSource Source() => new Single();
 
+    /// <summary>A sprite the showcase asks for that does not exist, to show the placeholder.</summary>
+    public const string MissingSpritePath = "sprites/showcase-missing.png";
+
+    /// <summary>The missing sprite's square in pixels from the top left of a 1280 × 720 screen: x, y, side.</summary>
+    public static readonly (int X, int Y, int Side) MissingSpritePixels = (1280 - 24 - 64, 24, 64);
+
+    /// <summary>The log line the showcase writes when the player asks to go back (Escape).</summary>
+    public const string BackPressedLine = "Back pressed";
+
+    /// <summary>The log line the showcase's retry button writes when clicked.</summary>
+    public const string RetryPressedLine = "Retry pressed";
+
+    /// <summary>The retry button's centre in pixels from the top left of a 1280 × 720 screen.</summary>
+    public static readonly (int X, int Y) RetryCentrePixels = (1280 - 24 - 130, 720 - 24 - 42);
+
     /// <summary>The object the tower's top sphere is, for checks of where it is drawn.</summary>
     public const string TopName = "Top";
 
@@ -101,6 +116,7 @@ public static class DemoScene
         roots.Add(rope);
 
         roots.Add(Hud(host));
+        UiWorld.Of(host).BackPressed += () => host.Log.Info(BackPressedLine);
         roots.Add(HealthBar(host, new Vector3(3.2f, 1.75f, 0.8f), 0.4f));
         return roots;
     }
@@ -131,11 +147,15 @@ public static class DemoScene
 
         var retry = Element(host, hud, "Retry", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(260, 84));
         retry.AddComponent<UiImage>().Color = new EngineColor(0.95f, 0.55f, 0.15f);
-        retry.AddComponent<UiButton>();
+        // The window test clicks it and looks for this line.
+        retry.AddComponent<UiButton>().OnPress.Add(() => host.Log.Info(RetryPressedLine));
         var label = Element(host, retry, "Label", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var labelText = label.AddComponent<UiText>();
         labelText.Text = "再试一次";
         labelText.FontSize = 40;
+
+        var missing = Element(host, hud, "Missing", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
+        missing.AddComponent<UiImage>().Sprite = new Sprite(MissingSpritePath);
 
         var ring = Element(host, hud, "Ring", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(90, 90));
         var ringImage = ring.AddComponent<UiImage>();

@@ -63,26 +63,27 @@ public static class DesktopRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(settings.Width, settings.Height, "Kestrel");
-        // Escape belongs to the game (it pauses); only closing the window quits.
+        // Escape belongs to the game (it goes back or pauses, through the interface's back press); only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide);
         if (settings.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
-        // Effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
+        // Physics first, so the render world records each step's poses after the simulation (render interpolation);
+        // effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
+        Engine.Physics.PhysicsWorld.Of(host);
         Engine.Rendering.RenderWorld.Of(host);
         Engine.Ui.UiWorld.Of(host);
         var scene = new SceneRenderer(instancing: Environment.GetEnvironmentVariable(InstancingVariable) != "0");
         var ui = new UiRenderer(GameBootstrap.ContentRoot, log);
         var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
-        var input = new InputPump();
+        using var input = new InputPump();
         int exitCode = Success;
         try
         {
             host.Pointer.ScreenSize = RenderSize();
-            GameBootstrap.UsePhysicsLayers(host, GameBootstrap.ContentRoot);
-            host.Boot(scenes(), options.Scene ?? 0);
+            GameBootstrap.Boot(host, GameBootstrap.ContentRoot, scenes(), options.Scene ?? 0);
             if (benchmark)
                 host.Clock.TargetFrameRate = 0;
             exitCode = Loop(host, options, draw, input, settings, screenshot, log, benchmark ? scene : null);
@@ -141,6 +142,11 @@ public static class DesktopRunner
                 if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                     RememberWindowedSize(settings);
                 Raylib.ToggleBorderlessWindowed();
+            }
+            if (input.BackRequested)
+            {
+                input.BackRequested = false;
+                Engine.Ui.UiWorld.Of(host).FeedBack();
             }
             host.Pointer.ScreenSize = RenderSize();
             bool last = limit is int n && frame >= n;

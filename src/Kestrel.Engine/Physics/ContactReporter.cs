@@ -35,15 +35,17 @@ internal struct PointRecord
 internal sealed class ContactReporter
 {
     private readonly PhysicsWorld _world;
-    private readonly List<Pair> _solid = new();
-    private readonly List<Pair> _overlaps = new();
-    private readonly List<PointRecord> _points = new();
-    private readonly List<IDynamicTreeProxy> _hits = new();
+    // Sized for a busy level up front, so contact counts climbing during play do not grow them step by step.
+    private const int ExpectedPairs = 512;
+    private readonly List<Pair> _solid = new(ExpectedPairs);
+    private readonly List<Pair> _overlaps = new(ExpectedPairs);
+    private readonly List<PointRecord> _points = new(ExpectedPairs * 4);
+    private readonly List<IDynamicTreeProxy> _hits = new(64);
     private readonly Collision _collision = new();
-    private HashSet<long> _solidBefore = new();
-    private HashSet<long> _solidNow = new();
-    private HashSet<long> _overlapBefore = new();
-    private HashSet<long> _overlapNow = new();
+    private HashSet<long> _solidBefore = new(ExpectedPairs);
+    private HashSet<long> _solidNow = new(ExpectedPairs);
+    private HashSet<long> _overlapBefore = new(ExpectedPairs);
+    private HashSet<long> _overlapNow = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 

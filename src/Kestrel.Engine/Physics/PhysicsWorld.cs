@@ -371,7 +371,7 @@ public sealed class PhysicsWorld : IEngineSystem
             MarkShapesDirty(collider.Binding);
     }
 
-    internal void OnColliderFilterChanged(ShapeCollider collider)
+    internal void OnColliderFilterChanged(ShapeCollider collider, bool triggerChanged)
     {
         StructureVersion++;
         // Layer and trigger changes must not leave old contacts standing, and sleeping partners must wake to notice.
@@ -386,7 +386,7 @@ public sealed class PhysicsWorld : IEngineSystem
         binding.Rigid.ClearContactCache();
         if (!binding.IsStatic)
             binding.Rigid.SetActivationState(true);
-        if (!binding.IsStatic)
+        if (triggerChanged && !binding.IsStatic)
             MarkShapesDirty(binding); // triggers carry no mass: the centre of mass may move
     }
 

@@ -27,7 +27,7 @@ public abstract class ShapeCollider : Component
             if (_isTrigger == value)
                 return;
             _isTrigger = value;
-            World?.OnColliderFilterChanged(this);
+            World?.OnColliderFilterChanged(this, triggerChanged: true);
         }
     }
 
@@ -95,5 +95,5 @@ public abstract class ShapeCollider : Component
     /// <summary>Runs when the collider is disabled, deactivated or destroyed: it leaves physics at once.</summary>
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 
-    internal override void OnOwnerLayerChanged() => World?.OnColliderFilterChanged(this);
+    internal override void OnOwnerLayerChanged() => World?.OnColliderFilterChanged(this, triggerChanged: false);
 }

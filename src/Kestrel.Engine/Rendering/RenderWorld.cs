@@ -28,7 +28,9 @@ public sealed class RenderWorld : IEngineSystem
 
     /// <summary>
     /// Runs in each physics step, after the simulation of the systems registered before this one: records the
-    /// poses of the renderers and cameras that interpolate. A host registers physics first, so the poses are the simulated ones.
+    /// poses of the renderers and cameras that interpolate. A host must register physics before this world
+    /// (the desktop host does), or the poses recorded are the ones before the step's simulation and moving
+    /// bodies are drawn without interpolation.
     /// </summary>
     public void OnSimulate(float step)
     {

@@ -7,7 +7,7 @@ namespace Kestrel.Engine.Ui;
 /// <see cref="OnPress"/>, unless the button is not interactable. The press state is for the visuals of
 /// derived buttons (a pressed picture, a pressing depth). Removing or disabling the component ends pressing.
 /// </summary>
-public abstract class UiPressable : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerClickReceiver
+public abstract class UiPressable : Component, IPointerDownReceiver, IPointerClickReceiver
 {
     /// <summary>What a press does; bound from content or built in code. Replacing it replaces the whole list.</summary>
     public ActionList OnPress { get; set; } = new();
@@ -37,11 +37,6 @@ public abstract class UiPressable : Component, IPointerDownReceiver, IPointerUpR
             return;
         IsPressed = true;
         OnPressBegan();
-    }
-
-    void IPointerUpReceiver.OnPointerUp(in PointerData data)
-    {
-        // The click (if any) comes right after; the press ends there so derived visuals see one ending.
     }
 
     void IPointerClickReceiver.OnPointerClick(in PointerData data)

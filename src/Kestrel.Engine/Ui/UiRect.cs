@@ -18,21 +18,39 @@ public sealed class UiRect : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
+    // Where the rectangle last put its transform: a transform found elsewhere was moved by code, and the move is kept.
+    private Vector2 _placedAt;
+    private bool _placed;
 
     /// <summary>The lower left anchor, as fractions of the parent's rectangle.</summary>
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Place(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { AdoptMoves(); _anchorMin = value; Place(); } }
 
     /// <summary>The upper right anchor, as fractions of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Place(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { AdoptMoves(); _anchorMax = value; Place(); } }
 
     /// <summary>The point of the rectangle that the position refers to, as fractions of its size.</summary>
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Place(); } }
+    public Vector2 Pivot { get => _pivot; set { AdoptMoves(); _pivot = value; Place(); } }
 
-    /// <summary>The pivot's offset from the anchors' reference point, in the parent's units.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Place(); } }
+    /// <summary>
+    /// The pivot's offset from the anchors' reference point, in the parent's units. Moving the element's
+    /// transform instead (its position, local position or world position) changes this to match.
+    /// </summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            AdoptMoves();
+            return _anchoredPosition;
+        }
+        set
+        {
+            _anchoredPosition = value;
+            Place();
+        }
+    }
 
     /// <summary>The size beyond the anchors' span (the whole size when both anchors are equal).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Place(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { AdoptMoves(); _sizeDelta = value; Place(); } }
 
     /// <summary>The rectangle's size now; setting it changes <see cref="SizeDelta"/> so the size is this with the parent as it is.</summary>
     public Vector2 Size
@@ -63,7 +81,7 @@ public sealed class UiRect : Component
     /// </summary>
     public Vector2 LocalPosition
     {
-        get => AnchorReference() + _anchoredPosition;
+        get => AnchorReference() + AnchoredPosition;
         set => AnchoredPosition = value - AnchorReference();
     }
 
@@ -100,11 +118,13 @@ public sealed class UiRect : Component
     internal Rect PlaceIn(Rect parent, UiCanvas canvas)
     {
         var size = Sanitize(parent.Size * (_anchorMax - _anchorMin) + _sizeDelta);
-        var position = parent.Min + parent.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot) + _anchoredPosition;
+        var reference = parent.Min + parent.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
         var t = Transform;
         var current = t.LocalPosition;
-        if (current.X != position.X || current.Y != position.Y)
-            t.LocalPosition = new Vector3(position, current.Z);
+        var moved = new Vector2(current.X, current.Y);
+        if (_placed && moved != _placedAt && IsFinite(moved))
+            _anchoredPosition = moved - reference;
+        WriteTransform(reference + _anchoredPosition);
         return Remember(new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y), canvas);
     }
 
@@ -158,12 +178,34 @@ public sealed class UiRect : Component
         // A canvas is placed by the interface; a rectangle with no parent rectangle has nothing to be anchored in.
         if (OwnerOrNull == null || OwnCanvas != null || ParentRect == null)
             return;
-        var position = LocalPosition;
+        WriteTransform(AnchorReference() + _anchoredPosition);
+    }
+
+    /// <summary>Folds a move made through the transform since the last placement into the anchored position.</summary>
+    private void AdoptMoves()
+    {
+        if (!_placed || OwnerOrNull == null || OwnCanvas != null || ParentRect == null)
+            return;
+        var current = Transform.LocalPosition;
+        var moved = new Vector2(current.X, current.Y);
+        if (moved != _placedAt && IsFinite(moved))
+        {
+            _anchoredPosition = moved - AnchorReference();
+            _placedAt = moved;
+        }
+    }
+
+    private void WriteTransform(Vector2 position)
+    {
         var t = Transform;
         var current = t.LocalPosition;
         if (current.X != position.X || current.Y != position.Y)
             t.LocalPosition = new Vector3(position, current.Z);
+        _placedAt = position;
+        _placed = true;
     }
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private UiCanvas? OwnCanvas => OwnerOrNull?.GetComponent<UiCanvas>();
 

@@ -28,6 +28,7 @@ public sealed class UiWorld : IEngineSystem
     private bool _dragging;
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
+    private bool _backPending;
 
     private UiWorld(EngineHost host) => _host = host;
 
@@ -48,11 +49,39 @@ public sealed class UiWorld : IEngineSystem
     /// <summary>The first element of canvas number <paramref name="canvasIndex"/> in <see cref="DrawOrder"/>; the next canvas's start ends it.</summary>
     public int CanvasStart(int canvasIndex) => canvasIndex < _canvasStarts.Count ? _canvasStarts[canvasIndex] : _drawOrder.Count;
 
-    /// <summary>Runs in the frame's input step: lays out, then delivers the pointer's events of this frame.</summary>
+    /// <summary>
+    /// Raised in the frame's input step after the player asked to go back (Escape on the desktop): the game
+    /// pauses or closes its topmost panel. Handlers run in the order they were added; one that throws is logged and the rest still run.
+    /// </summary>
+    public event Action? BackPressed;
+
+    /// <summary>Host side: the back key was pressed; <see cref="BackPressed"/> is raised in the next frame's input step.</summary>
+    public void FeedBack() => _backPending = true;
+
+    /// <summary>Runs in the frame's input step: lays out, delivers the pointer's events of this frame, then a back press.</summary>
     public void OnInput()
     {
         Layout();
         DeliverPointer();
+        if (_backPending)
+        {
+            _backPending = false;
+            // Each handler on its own, so one that throws does not keep the press from the others.
+            if (BackPressed is { } handlers)
+            {
+                foreach (var handler in handlers.GetInvocationList())
+                {
+                    try
+                    {
+                        ((Action)handler)();
+                    }
+                    catch (Exception exception)
+                    {
+                        _host.Log.Error($"{exception.GetType().Name} in a back-press handler: {exception.Message}{Environment.NewLine}{exception.StackTrace}");
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Runs at the frame's drawing point: lays out again so what the frame changed is drawn.</summary>

@@ -9,7 +9,10 @@ namespace SDKIntegration;
 /// <summary>How the local stand-in answers advertisement requests.</summary>
 public enum StandInAdMode
 {
-    /// <summary>Overlays with a countdown and a close button, as a player would see them.</summary>
+    /// <summary>
+    /// Overlays with a countdown and a close button, as a player would see them. In a headless run nobody
+    /// presses close, so every rewarded overlay runs to its end and is earned.
+    /// </summary>
     Overlay,
     /// <summary>Every rewarded advertisement is earned at once, with no overlay (scripted runs).</summary>
     EarnEveryReward,
@@ -98,6 +101,7 @@ public sealed class LocalPublisherServices : IPublisherServices, IEngineSystem, 
         }
     }
 
+    /// <summary>Opens the interstitial overlay; scripted modes skip it, as nobody is there to close it.</summary>
     public void ShowInterstitialAd()
     {
         if (Mode != StandInAdMode.Overlay || Overlay != null)

@@ -78,11 +78,27 @@ public class HeadlessRunnerTests : IDisposable
         var plain = Run().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
         var trace = traced.Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        // The run ends with where it left the main hero (this level has none).
+        // The run ends with one summary line about the main hero.
         Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
         Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
         Assert.Matches(@"^\[trace\] [0-9.]+ s Hero (none|hips \(.+\) health [0-9.]+/[0-9.]+( dead)? web (attached|free))$", traced.Last(l => l.StartsWith("[trace]")));
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
         Assert.DoesNotContain(plain, l => l.Contains("trace"));
+    }
+
+    [Fact]
+    public void The_demo_level_starts_on_its_scripted_tap_and_is_won_when_its_cage_breaks()
+    {
+        var content = Path.Combine(Kestrel.Engine.Tests.Ui.FontCoverageTests.RepoRoot(), "content");
+        var scenes = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "scenes.json"))).RootElement.GetProperty("scenes");
+        int index = scenes.EnumerateArray().Select(e => e.GetString()).ToList().IndexOf("scenes/level_demo.json");
+        var args = new[] { "--headless", "--scene", index.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "180", "--trace",
+            "--input", Path.Combine(content, "input", "level_demo.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(HeadlessOptions.Parse(args), output, content));
+
+        var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
     }
 }

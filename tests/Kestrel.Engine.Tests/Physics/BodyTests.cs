@@ -217,6 +217,51 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(CapsuleAxis.Y, 1.0f)]   // upright: rests on its lower cap, centre at half the height
+    [InlineData(CapsuleAxis.X, 0.25f)]  // lying down: rests on its side, centre at the radius
+    [InlineData(CapsuleAxis.Z, 0.25f)]
+    public void A_capsule_rests_according_to_its_axis(CapsuleAxis axis, float restingHeight)
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var obj = scene.Host.CreateObject("capsule");
+        obj.Transform.Position = new Vector3(0f, 2f, 0f);
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.25f;
+        capsule.Height = 2f;
+        capsule.Axis = axis;
+        var body = obj.AddComponent<PhysicsBody>();
+        body.AngularDrag = 5f; // keep an upright one from toppling during the test
+
+        scene.Seconds(1.5f);
+
+        Assert.InRange(body.Transform.Position.Y, restingHeight - 0.03f, restingHeight + 0.03f);
+        Assert.True(scene.World.RayCast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, Kestrel.Engine.Mathematics.LayerMask.All, out var top));
+        Assert.InRange(top.Point.Y, 2f * restingHeight - 0.05f, 2f * restingHeight + 0.05f);
+    }
+
+    [Fact]
+    public void Changing_a_colliders_size_or_its_objects_scale_at_run_time_rebuilds_the_shape()
+    {
+        var scene = new PhysicsScene();
+        var obj = scene.Host.CreateObject("wall");
+        var box = obj.AddComponent<BoxCollider>();
+        scene.Steps(1);
+        Assert.True(scene.World.RayCast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, Kestrel.Engine.Mathematics.LayerMask.All, out var before));
+        Assert.Equal(9.5f, before.Distance, 3);
+
+        obj.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+        scene.Steps(1);
+        Assert.True(scene.World.RayCast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, Kestrel.Engine.Mathematics.LayerMask.All, out var scaled));
+        Assert.Equal(8f, scaled.Distance, 3);
+
+        box.Size = new Vector3(0.5f, 1f, 1f);
+        box.Center = new Vector3(-0.25f, 0f, 0f);
+        Assert.True(scene.World.RayCast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, Kestrel.Engine.Mathematics.LayerMask.All, out var resized));
+        Assert.Equal(10f - 1f - 1f, resized.Distance, 3); // half-width 1 m, centred 1 m to the left
+    }
+
+    [Theory]
     [InlineData(0.01f, 1)]
     [InlineData(1f / 60f, 1)]
     [InlineData(0.02f, 2)]

@@ -174,6 +174,24 @@ public class CharacterMoverTests
     }
 
     [Fact]
+    public void A_position_written_while_enabled_places_the_mover_and_moves_start_from_there()
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        Block(scene, "wall", new Vector3(25.5f, 1f, 0f), new Vector3(1f, 2f, 40f));
+        var mover = Walker(scene, new Vector3(0f, Skin, 0f));
+        scene.Steps(1);
+
+        mover.Transform.Position = new Vector3(20f, Skin, 0f); // a teleport along a flying path
+        mover.Move(new Vector3(10f, 0f, 0f));
+
+        Assert.InRange(mover.Transform.Position.X, 25f - 0.4f - Skin - 0.01f, 25f - 0.4f - Skin + 0.01f);
+        scene.Steps(1);
+        Assert.True(scene.World.RayCast(new Vector3(24.6f, 1f, -5f), Vector3.UnitZ, 10f, LayerMask.All, out var hit));
+        Assert.Same(mover, hit.Collider);
+    }
+
+    [Fact]
     public void A_zero_move_does_nothing_and_a_non_finite_one_is_refused()
     {
         var scene = new PhysicsScene();

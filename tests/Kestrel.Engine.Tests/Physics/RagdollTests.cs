@@ -97,6 +97,40 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_bone_switches_from_an_animated_trigger_to_a_solid_free_body_and_back()
+    {
+        var scene = new PhysicsScene();
+        var lines = new List<string>();
+        scene.Ground();
+        var bone = scene.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.3f, 0.8f, 0.3f), name: "bone", kinematic: true);
+        var collider = bone.Owner.GetComponent<BoxCollider>()!;
+        collider.IsTrigger = true;
+        bone.Owner.AddComponent<ContactLog>().Lines = lines;
+        scene.Steps(5);
+        // Animated: it sits in the ground as a trigger, touching it every step without being pushed out.
+        Assert.Contains(lines, l => l.StartsWith("bone:Stay:ground", StringComparison.Ordinal));
+        Assert.Equal(0.3f, bone.Transform.Position.Y, 4);
+
+        bone.IsKinematic = false;
+        collider.IsTrigger = false;
+        lines.Clear();
+        scene.Seconds(2f);
+
+        // Ragdolled: a solid free body, pushed out of the ground and lying on it.
+        Assert.Contains(lines, l => l.StartsWith("bone:Lasting:ground", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(":Stay:"));
+        Assert.InRange(bone.Transform.Position.Y, 0.1f, 0.45f);
+
+        bone.IsKinematic = true;
+        collider.IsTrigger = true;
+        bone.Velocity = Vector3.Zero;
+        bone.Transform.Position = new Vector3(0f, 0.3f, 0f);
+        bone.Transform.Rotation = Quaternion.Identity;
+        scene.Seconds(0.5f);
+        Assert.Equal(new Vector3(0f, 0.3f, 0f), bone.Transform.Position);
+    }
+
+    [Fact]
     public void A_joint_between_a_body_and_itself_is_refused_naming_the_object()
     {
         var scene = new PhysicsScene();

@@ -30,8 +30,10 @@ public class WindowScreenshotTests
         var shot = Path.Combine(folder, "demo.png");
         var output = RunWindow(shot, Path.Combine(folder, "data"), frames: 45);
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
-        // A font that failed to load falls back to the built-in one, which draws Chinese as '?': it must say so, so nothing may.
-        Assert.DoesNotContain("[error]", output);
+        // A font that failed to load falls back to the built-in one, which draws Chinese as '?', and says so:
+        // the only error allowed is the one the showcase provokes, a missing sprite, reported once by name.
+        var errors = output.Split('\n').Where(line => line.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1 && errors[0].Contains(DemoScene.MissingSpritePath), "unexpected errors:\n" + string.Join("\n", errors));
         var picture = PngPicture.Read(shot);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
 
@@ -60,6 +62,10 @@ public class WindowScreenshotTests
                     bright++;
         Assert.True(bright > 300, $"only {bright} text pixels in the title's box: the Chinese glyphs are missing");
 
+        // The missing sprite is a magenta placeholder.
+        var missing = DemoScene.MissingSpritePixels;
+        AssertColour(picture, missing.X + missing.Side / 2, missing.Y + missing.Side / 2, 1f, 0f, 1f, 3);
+
         // The 3D scene is drawn where the engine's camera says: the ball, and the world-space bar over it.
         var camera = HeadlessDemoCamera(out var host);
         var ball = Pixel(camera, host.FindByName("Ball")!.Transform.Position);
@@ -71,6 +77,25 @@ public class WindowScreenshotTests
         Assert.True(Brightness(picture[empty.X, empty.Y]) < 60, $"the bar's empty part at {empty} is {picture[empty.X, empty.Y]}");
 
         Directory.Delete(folder, recursive: true);
+    }
+
+    [WindowFact]
+    public void QuickClicksAreNotLost_AndEscapeGoesBackWithoutQuitting()
+    {
+        // xdotool's click presses and releases within a few milliseconds, inside one frame: the native state never sees it.
+        var (x, y) = DemoScene.RetryCentrePixels;
+        var game = typeof(DesktopRunner).Assembly.Location;
+        var data = Path.Combine(Path.GetTempPath(), "kestrel-window-test-" + Guid.NewGuid().ToString("N"));
+        var script = $"dotnet '{game}' --frames 300 --data-dir '{data}' & xdotool search --sync --name Kestrel >/dev/null; sleep 0.5; "
+            + $"xdotool key Escape; xdotool mousemove {x} {y}; sleep 0.2; xdotool click 1; sleep 0.3; xdotool click 1; sleep 0.3; xdotool mousemove 200 400 click 1; wait";
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "sh", "-c", script })
+            start.ArgumentList.Add(a);
+        start.Environment[DesktopRunner.ShowcaseVariable] = "1";
+        var output = RunToEnd(start);
+        // Escape goes back without quitting (the clicks after it still land); two clicks on the button, one beside it.
+        Assert.Contains(DemoScene.BackPressedLine, output);
+        Assert.Equal(2, output.Split('\n').Count(line => line.Contains(DemoScene.RetryPressedLine)));
     }
 
     [WindowFact]
@@ -125,6 +150,11 @@ public class WindowScreenshotTests
             start.ArgumentList.Add(a);
         start.Environment[DesktopRunner.ScreenshotVariable] = screenshot;
         start.Environment[DesktopRunner.ShowcaseVariable] = "1";
+        return RunToEnd(start);
+    }
+
+    private static string RunToEnd(ProcessStartInfo start)
+    {
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -181,3 +181,38 @@ public class UiPlacementTests
         Assert.Equal(new Vector2(160, 20), rect.Size);
     }
 }
+
+public class UiTransformMoveTests
+{
+    [Fact]
+    public void MovingTheTransform_IsKeptAndBecomesTheAnchoredPosition()
+    {
+        // The target arrow and the tutorial hand are put at screen points through their transforms.
+        var ui = new UiFixture();
+        var arrow = ui.Element("Arrow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50));
+        ui.T.Frame();
+
+        arrow.Transform.Position = new Vector3(100, 200, 0);
+        Assert.Equal(new Vector2(-540, -160), arrow.AnchoredPosition);
+        Assert.Equal(new Vector2(-540, -160), arrow.LocalPosition);
+        ui.T.Frame();
+        Assert.Equal(new Vector3(100, 200, 0), arrow.Transform.Position);
+
+        // Moved again, then resized before any layout: the move survives the size change.
+        arrow.Transform.LocalPosition = new Vector3(10, 20, 0);
+        arrow.SizeDelta = new Vector2(80, 80);
+        ui.T.Frame();
+        Assert.Equal(new Vector3(650, 380, 0), arrow.Transform.Position);
+
+        // The offset is in reference units, so a bigger screen scales it with everything else.
+        ui.T.Host.Pointer.ScreenSize = new Vector2(2560, 1440);
+        ui.T.Frame();
+        Assert.Equal(new Vector3(1300, 760, 0), arrow.Transform.Position);
+
+        // Setting the anchored position wins over an earlier transform move.
+        arrow.Transform.LocalPosition = new Vector3(-300, 0, 0);
+        arrow.AnchoredPosition = Vector2.Zero;
+        ui.T.Frame();
+        Assert.Equal(new Vector3(1280, 720, 0), arrow.Transform.Position);
+    }
+}

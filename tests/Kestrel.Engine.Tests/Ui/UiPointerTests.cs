@@ -186,3 +186,25 @@ public class UiPointerTests
         Assert.False(bar.ContainsScreenPoint(new Vector2(inside.X, inside.Y)));
     }
 }
+
+public class UiBackTests
+{
+    [Fact]
+    public void BackPress_IsRaisedOnceInTheNextInputStep_AndAThrowingHandlerDoesNotStopTheOthers()
+    {
+        var ui = new UiFixture();
+        int raised = 0;
+        ui.World.BackPressed += () => throw new InvalidOperationException("boom");
+        ui.World.BackPressed += () => raised++;
+        ui.World.FeedBack();
+        Assert.Equal(0, raised);
+        ui.T.Frame();
+        ui.T.Frame();
+        Assert.Equal(1, raised);
+        Assert.Contains(ui.T.Errors, e => e.Contains("boom"));
+        ui.World.FeedBack();
+        ui.World.FeedBack();
+        ui.T.Frame();
+        Assert.Equal(2, raised);
+    }
+}

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Rendering;
+using Kestrel.Engine.Ui;
 using EngineColor = Kestrel.Engine.Mathematics.Color;
 
 namespace Kestrel.Desktop.Window;
 
-/// <summary>A drawing benchmark: a grid of lit cubes filling the view, turning slowly, with the demo's interface over them.</summary>
+/// <summary>A drawing benchmark: a grid of lit cubes filling the view, turning slowly, with the demo's interface and a full shop screen over them.</summary>
 internal static class BenchScene
 {
     /// <summary>Set to a number of shapes to run the benchmark scene instead of the game's scenes.</summary>
@@ -41,7 +42,53 @@ internal static class BenchScene
         foreach (var obj in demo)
             if (obj.Name is "HUD")
                 roots.Add(obj);
+        roots.Add(ShopScreen(host));
         return roots;
+    }
+
+    /// <summary>A full interface screen over the scene: a grid of 60 cells, each a picture, a frame and two texts (about 250 elements).</summary>
+    private static SceneObject ShopScreen(EngineHost host)
+    {
+        var canvas = host.CreateStagedObject("Shop");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<UiCanvas>().SortOrder = 1;
+        var grid = Child(host, canvas, "Grid", new Vector2(0.5f, 0.5f), new Vector2(1000, 420));
+        var layout = grid.AddComponent<UiGrid>();
+        layout.CellSize = new Vector2(90, 60);
+        layout.Spacing = new Vector2(10, 10);
+        layout.PaddingLeft = 5;
+        layout.PaddingTop = 5;
+        for (int i = 0; i < 60; i++)
+        {
+            var cell = Child(host, grid, $"Cell{i}", new Vector2(0.5f, 0.5f), Vector2.Zero);
+            cell.AddComponent<UiImage>().Color = new EngineColor(0.1f, 0.12f, 0.2f, 0.75f);
+            cell.AddComponent<UiButton>();
+            var icon = Child(host, cell, "Icon", new Vector2(0.25f, 0.5f), new Vector2(36, 36));
+            var image = icon.AddComponent<UiImage>();
+            image.Color = new EngineColor(0.9f, 0.75f, 0.2f);
+            image.Fill = FillMethod.Radial;
+            image.FillAmount = (i % 10 + 1) / 10f;
+            var price = Child(host, cell, "Price", new Vector2(0.7f, 0.5f), new Vector2(50, 30));
+            var text = price.AddComponent<UiText>();
+            text.Text = "x" + (i * 7 % 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.FontSize = 22;
+            var name = Child(host, cell, "Name", new Vector2(0.5f, 0.1f), new Vector2(80, 14));
+            var label = name.AddComponent<UiText>();
+            label.Text = " 卡片";
+            label.FontSize = 14;
+        }
+        return canvas;
+    }
+
+    private static SceneObject Child(EngineHost host, SceneObject parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var obj = host.CreateStagedObject(name);
+        obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.SizeDelta = size;
+        return obj;
     }
 
     /// <summary>Turns its object so every transform changes each frame, as moving bodies would.</summary>

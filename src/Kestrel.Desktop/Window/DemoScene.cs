@@ -92,6 +92,8 @@ public static class DemoScene
         roots.Add(fire);
 
         var comet = Shape(host, "Comet", Mesh.Sphere(0.35f), new Vector3(0f, 3f, 0f), new EngineColor(1f, 1f, 1f));
+        // Flat white: a marker, not a lit object.
+        comet.GetComponent<MeshView>()!.SharedMaterial = Material.Unlit(new EngineColor(1f, 1f, 1f), "Comet");
         var orbit = comet.AddComponent<DemoOrbit>();
         orbit.Centre = new Vector3(0f, 2.6f, 0f);
         orbit.Radius = 2.4f;
@@ -115,7 +117,9 @@ public static class DemoScene
         line.SetPositions(points);
         roots.Add(rope);
 
+        roots.Add(Figure(host, new Vector3(-4.6f, 0f, -1.2f)));
         roots.Add(Hud(host));
+        roots.Add(Placeholder(host));
         UiWorld.Of(host).BackPressed += () => host.Log.Info(BackPressedLine);
         roots.Add(HealthBar(host, new Vector3(3.2f, 1.75f, 0.8f), 0.4f));
         return roots;
@@ -154,15 +158,55 @@ public static class DemoScene
         labelText.Text = "再试一次";
         labelText.FontSize = 40;
 
-        var missing = Element(host, hud, "Missing", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
-        missing.AddComponent<UiImage>().Sprite = new Sprite(MissingSpritePath);
-
         var ring = Element(host, hud, "Ring", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 24), new Vector2(90, 90));
         var ringImage = ring.AddComponent<UiImage>();
         ringImage.Color = new EngineColor(1f, 0.85f, 0.2f, 0.9f);
         ringImage.Fill = FillMethod.Radial;
         ringImage.FillAmount = 0.7f;
         return hud;
+    }
+
+    /// <summary>A body drawn from its bones, the way ragdolls are: hips, spine, head, arms and legs.</summary>
+    private static SceneObject Figure(EngineHost host, Vector3 position)
+    {
+        var root = host.CreateStagedObject("Figure");
+        root.Transform.LocalPosition = position;
+        var bones = new List<Kestrel.Engine.Core.Transform>();
+        SceneObject Bone(string name, SceneObject parent, Vector3 local)
+        {
+            var bone = host.CreateStagedObject(name);
+            bone.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+            bone.Transform.LocalPosition = local;
+            bones.Add(bone.Transform);
+            return bone;
+        }
+        var hips = Bone("Hips", root, new Vector3(0f, 1.0f, 0f));
+        var chest = Bone("Chest", hips, new Vector3(0f, 0.55f, 0f));
+        Bone("Head", chest, new Vector3(0f, 0.45f, 0f));
+        var armL = Bone("UpperArm.L", chest, new Vector3(-0.45f, -0.05f, 0f));
+        Bone("Hand.L", armL, new Vector3(-0.25f, -0.4f, 0f));
+        var armR = Bone("UpperArm.R", chest, new Vector3(0.45f, 0.1f, 0f));
+        Bone("Hand.R", armR, new Vector3(0.35f, 0.3f, 0f));
+        var legL = Bone("Knee.L", hips, new Vector3(-0.2f, -0.5f, 0f));
+        Bone("Foot.L", legL, new Vector3(0f, -0.45f, 0f));
+        var legR = Bone("Knee.R", hips, new Vector3(0.25f, -0.5f, 0.1f));
+        Bone("Foot.R", legR, new Vector3(0.05f, -0.45f, 0f));
+        var body = root.AddComponent<SkinnedMeshView>();
+        body.Bones = bones.ToArray();
+        body.BoneRadius = 0.11f;
+        body.SharedMaterial = Material.Lit(new EngineColor(0.85f, 0.2f, 0.25f), "Suit");
+        return root;
+    }
+
+    private static SceneObject Placeholder(EngineHost host)
+    {
+        // A canvas of its own, so the benchmark can take the HUD without this deliberate error.
+        var canvas = host.CreateStagedObject("Placeholder");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<UiCanvas>();
+        var missing = Element(host, canvas, "Missing", Vector2.One, Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(64, 64));
+        missing.AddComponent<UiImage>().Sprite = new Sprite(MissingSpritePath);
+        return canvas;
     }
 
     private static SceneObject HealthBar(EngineHost host, Vector3 position, float amount)

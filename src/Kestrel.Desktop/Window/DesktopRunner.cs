@@ -163,13 +163,13 @@ public static class DesktopRunner
             {
                 if (benchmark != null && frame > warmUp)
                 {
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
                     int timed = frame - warmUp;
                     double wall = clock.Elapsed.TotalSeconds - timedFrom;
                     double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds;
                     double drawing = draw.DrawSeconds - drawFrom;
-                    long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedFrom;
                     log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"Benchmark: {timed} frames, {timed / wall:0.0} FPS, {wall * 1000.0 / timed:0.00} ms wall and {cpu / timed:0.00} ms process CPU per frame; per frame the engine's own work took {(frameSeconds - drawing) * 1000.0 / timed:0.000} ms and drawing {drawing * 1000.0 / timed:0.00} ms; {benchmark.DrawCalls} draw calls; {allocated / timed} bytes allocated per frame"));
+                        $"Benchmark: {timed} frames, {timed / wall:0.0} FPS, {wall * 1000.0 / timed:0.00} ms wall and {cpu / timed:0.00} ms process CPU per frame; per frame the engine's own work took {(frameSeconds - drawing) * 1000.0 / timed:0.000} ms and drawing {drawing * 1000.0 / timed:0.00} ms; {benchmark.DrawCalls} draw calls; {allocated} bytes allocated over the timed frames"));
                 }
                 if (screenshot != null)
                 {

@@ -59,9 +59,11 @@ internal sealed class LitShader : IDisposable
         in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambientColor; uniform vec3 viewPos; uniform vec3 emission;
+        uniform float lit;
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (lit < 0.5) { finalColor = vec4(base.rgb + emission, base.a); return; }
             vec3 n = normalize(fragNormal), l = normalize(-lightDir);
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, l), 0.0);
@@ -73,7 +75,9 @@ internal sealed class LitShader : IDisposable
 
     private readonly int _viewPos;
     private readonly int _emission;
+    private readonly int _lit;
     private Vector3 _lastEmission = new(float.NaN);
+    private float _lastLit = float.NaN;
 
     public unsafe LitShader(bool instanced = false)
     {
@@ -83,6 +87,7 @@ internal sealed class LitShader : IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
+        _lit = Raylib.GetShaderLocation(Shader, "lit");
         // The light is fixed in the world, falling forward and down from over the viewer's left shoulder.
         Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "lightDir"), NativeSpace.Point(Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f))), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "lightColor"), new Vector3(0.85f, 0.85f, 0.8f), ShaderUniformDataType.Vec3);
@@ -103,6 +108,16 @@ internal sealed class LitShader : IDisposable
             return;
         _lastEmission = rgb;
         Raylib.SetShaderValue(Shader, _emission, rgb, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Whether the next draws are shaded (true) or flat.</summary>
+    public void SetLit(bool lit)
+    {
+        float value = lit ? 1f : 0f;
+        if (value == _lastLit || _lit < 0)
+            return;
+        _lastLit = value;
+        Raylib.SetShaderValue(Shader, _lit, value, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -17,6 +17,16 @@ internal static class NativeSpace
     /// <summary>A world matrix (row vectors) as the native library wants it: mirrored and transposed to column vectors.</summary>
     public static Matrix4x4 ModelMatrix(in Matrix4x4 world) => Matrix4x4.Transpose(MirrorZ * world * MirrorZ);
 
+    /// <summary>The native camera for a viewpoint of the game's world: mirrored position, target and up.</summary>
+    public static Raylib_cs.Camera3D Camera(Vector3 position, Quaternion rotation, float fieldOfView) => new()
+    {
+        Position = Point(position),
+        Target = Point(position + Vector3.Transform(Vector3.UnitZ, rotation)),
+        Up = Point(Vector3.Transform(Vector3.UnitY, rotation)),
+        FovY = fieldOfView,
+        Projection = Raylib_cs.CameraProjection.Perspective,
+    };
+
     public static Raylib_cs.Color Color(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     public static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -60,16 +60,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera == null)
             return;
 
-        var position = camera.DrawPosition;
-        var rotation = camera.DrawRotation;
-        var native = new Camera3D
-        {
-            Position = NativeSpace.Point(position),
-            Target = NativeSpace.Point(position + Vector3.Transform(Vector3.UnitZ, rotation)),
-            Up = NativeSpace.Point(Vector3.Transform(Vector3.UnitY, rotation)),
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
+        var native = NativeSpace.Camera(camera.DrawPosition, camera.DrawRotation, camera.FieldOfView);
         Rlgl.SetClipPlanes(camera.Near, camera.EffectiveFar);
         _lit.SetViewPosition(native.Position);
         _instancedLit?.SetViewPosition(native.Position);
@@ -82,6 +73,11 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < meshes.Count; i++)
         {
             var view = meshes[i];
+            if (view is SkinnedMeshView skinned)
+            {
+                DrawBody(skinned);
+                continue;
+            }
             var mesh = view.Mesh;
             if (mesh == null)
                 continue;
@@ -96,7 +92,8 @@ internal sealed class SceneRenderer : IDisposable
                 var emission = material != null && material.HasColor(Engine.Rendering.Material.EmissionProperty)
                     ? material.GetColor(Engine.Rendering.Material.EmissionProperty) : EngineColor.Black;
                 var matrix = NativeSpace.ModelMatrix(offset * part.LocalMatrix * objectMatrix);
-                if (_instancedLit != null && part.Shape != MeshShape.Capsule && emission.R <= 0f && emission.G <= 0f && emission.B <= 0f)
+                bool shaded = material?.IsLit ?? true;
+                if (_instancedLit != null && shaded && part.Shape != MeshShape.Capsule && emission.R <= 0f && emission.G <= 0f && emission.B <= 0f)
                 {
                     // The row a placement never uses carries the colour (the shader puts it back to 0 0 0 1).
                     matrix.M41 = baseColor.R;
@@ -108,6 +105,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeSpace.Color(baseColor);
                 _lit.SetEmission(NativeSpace.Rgb(emission));
+                _lit.SetLit(shaded);
                 Raylib.DrawMesh(gpu, _material, matrix);
                 DrawCalls++;
             }
@@ -127,6 +125,49 @@ internal sealed class SceneRenderer : IDisposable
         }
         _effects.Draw(world, camera);
         Raylib.EndMode3D();
+    }
+
+    private BoneSegment[] _segments = new BoneSegment[32];
+
+    /// <summary>A body drawn from its bones: a capsule per limb, shared per proportion like any capsule.</summary>
+    private unsafe void DrawBody(SkinnedMeshView body)
+    {
+        if (!body.IsVisible)
+            return;
+        if (_segments.Length < body.Bones.Length)
+            _segments = new BoneSegment[body.Bones.Length];
+        int count = body.GetSegments(_segments);
+        for (int s = 0; s < count; s++)
+        {
+            var segment = _segments[s];
+            var axis = segment.End - segment.Start;
+            float length = axis.Length();
+            float diameter = segment.Radius * 2f;
+            var part = new MeshPart(MeshShape.Capsule, new Vector3(diameter, length + diameter, diameter));
+            var gpu = _meshes.For(part, out _);
+            var rotation = length < 1e-5f ? Quaternion.Identity : FromUpTo(axis / length);
+            var matrix = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation((segment.Start + segment.End) * 0.5f);
+            var material = body.MaterialForPart(s);
+            var emission = material != null && material.HasColor(Engine.Rendering.Material.EmissionProperty)
+                ? material.GetColor(Engine.Rendering.Material.EmissionProperty) : EngineColor.Black;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeSpace.Color(material?.Color ?? EngineColor.White);
+            _lit.SetEmission(NativeSpace.Rgb(emission));
+            _lit.SetLit(material?.IsLit ?? true);
+            Raylib.DrawMesh(gpu, _material, NativeSpace.ModelMatrix(matrix));
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>The rotation that turns +y onto a unit direction.</summary>
+    private static Quaternion FromUpTo(Vector3 direction)
+    {
+        float dot = Vector3.Dot(Vector3.UnitY, direction);
+        if (dot > 0.99999f)
+            return Quaternion.Identity;
+        if (dot < -0.99999f)
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 
     /// <summary>The instance matrices of one shape for this frame; the array only grows.</summary>

@@ -22,7 +22,7 @@ public sealed class CameraView : Component, IDrawListed
     /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
     internal PoseHistory Poses;
 
-    /// <summary>Draw the scene from between the poses of the last two physics steps: for a camera that a rig moves per step.</summary>
+    /// <summary>Draw the scene from between the poses of the last two physics steps when a rig moved the camera per step. Off unless turned on.</summary>
     public bool Interpolate { get; set; }
 
     /// <summary>The position the scene is drawn from this frame (see <see cref="Interpolate"/>); projections use the transform itself.</summary>

@@ -31,6 +31,9 @@ public sealed class Material
     /// <summary>The material's name, for messages.</summary>
     public string Name { get; set; }
 
+    /// <summary>True when light and shade fall on the surface; false draws its colour flat (plus emission), as effects and markers want.</summary>
+    public bool IsLit { get; set; } = true;
+
     /// <summary>The standard lit material: "_Color" as given and "_Emission" black.</summary>
     public static Material Lit(Color color, string name = "Lit")
     {
@@ -43,7 +46,7 @@ public sealed class Material
     /// <summary>An unlit material with "_Color" only, for particles, lines and trails.</summary>
     public static Material Unlit(Color color, string name = "Unlit")
     {
-        var material = new Material(name, ColorProperty);
+        var material = new Material(name, ColorProperty) { IsLit = false };
         material.SetColor(ColorProperty, color);
         return material;
     }
@@ -97,7 +100,7 @@ public sealed class Material
     /// <summary>A copy with the same properties and values that changes independently of this one.</summary>
     public Material CloneInstance()
     {
-        var copy = new Material(Name + " (Instance)");
+        var copy = new Material(Name + " (Instance)") { IsLit = IsLit };
         copy._colors = (ColorSlot[])_colors.Clone();
         return copy;
     }

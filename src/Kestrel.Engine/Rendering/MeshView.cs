@@ -8,7 +8,7 @@ namespace Kestrel.Engine.Rendering;
 /// Draws a <see cref="Rendering.Mesh"/> at its object's placement with one material per part (the last
 /// material serves any extra parts). It is drawn while it is enabled on an active object; disabling it hides it.
 /// </summary>
-public sealed class MeshView : Component, IDrawListed
+public class MeshView : Component, IDrawListed
 {
     private Mesh? _mesh;
     private Material[] _sharedMaterials = Array.Empty<Material>();
@@ -24,7 +24,7 @@ public sealed class MeshView : Component, IDrawListed
     /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
     internal PoseHistory Poses;
 
-    /// <summary>Draw between the poses of the last two physics steps: for objects that physics moves.</summary>
+    /// <summary>Draw between the poses of the last two physics steps when physics moved the object; anything else is drawn where it is. Off unless turned on.</summary>
     public bool Interpolate { get; set; }
 
     /// <summary>The matrix the renderer is drawn with this frame: blended between physics steps when <see cref="Interpolate"/> is on.</summary>
@@ -97,14 +97,14 @@ public sealed class MeshView : Component, IDrawListed
         return list[Math.Min(partIndex, list.Length - 1)];
     }
 
-    /// <summary>True when the renderer is drawn this frame: enabled, on an active object, with a mesh.</summary>
-    public bool IsVisible => _mesh != null && IsActiveAndEnabled;
+    /// <summary>True when the renderer is drawn this frame: enabled, on an active object, with something to draw.</summary>
+    public virtual bool IsVisible => _mesh != null && IsActiveAndEnabled;
 
     /// <summary>
     /// Builds the mesh and material a content file described with <c>_shape</c>, <c>_size</c> and <c>_color</c>,
     /// unless code gave them already. A size a shape cannot have is reported and nothing is drawn.
     /// </summary>
-    protected internal override void OnCreate()
+    protected internal sealed override void OnCreate()
     {
         if (_mesh == null && _shape is MeshShape shape)
         {
@@ -122,12 +122,12 @@ public sealed class MeshView : Component, IDrawListed
     }
 
     /// <summary>Joins the render world: from now on the renderer is drawn.</summary>
-    protected internal override void OnEnable()
+    protected internal sealed override void OnEnable()
     {
         Poses.Reset();
         RenderWorld.Of(Host).Meshes.Add(this);
     }
 
     /// <summary>Leaves the render world: the renderer is no longer drawn.</summary>
-    protected internal override void OnDisable() => RenderWorld.Of(Host).Meshes.Remove(this);
+    protected internal sealed override void OnDisable() => RenderWorld.Of(Host).Meshes.Remove(this);
 }

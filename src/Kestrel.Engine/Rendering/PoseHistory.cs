@@ -33,13 +33,16 @@ public struct PoseHistory
 
     /// <summary>
     /// The pose to draw at <paramref name="alpha"/> of the way from the second-last step to the last; false
-    /// (draw the transform as it is) before two steps were seen or when something else moved the object since.
+    /// (draw the transform as it is) before two steps were seen, when the object did not move in the last
+    /// step, or when something else moved it since.
     /// </summary>
     public readonly bool TryBlend(Transform transform, float alpha, out Vector3 position, out Quaternion rotation)
     {
         position = default;
         rotation = default;
-        if (_steps < 2 || transform.Position != _lastPosition || transform.Rotation != _lastRotation)
+        // Still, or moved by something other than physics since the last step: draw the transform as it is.
+        if (_steps < 2 || transform.Position != _lastPosition || transform.Rotation != _lastRotation
+            || (_previousPosition == _lastPosition && _previousRotation == _lastRotation))
             return false;
         position = Vector3.Lerp(_previousPosition, _lastPosition, alpha);
         rotation = Rotations.Nlerp(_previousRotation, _lastRotation, alpha);

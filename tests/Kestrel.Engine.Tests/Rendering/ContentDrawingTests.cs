@@ -18,7 +18,10 @@ public class ContentDrawingTests
                 "components": [ { "type": "Kestrel.Engine.Rendering.CameraView", "fields": { "_fieldOfView": 40, "_far": 250, "Background": "#102030" } } ] },
               { "name": "Pill", "components": [ { "type": "Kestrel.Engine.Rendering.MeshView", "fields": { "_shape": "Capsule", "_size": [0.5, 2, 0.5], "_color": [1, 0, 0] } } ] },
               { "name": "Bad", "components": [ { "type": "Kestrel.Engine.Rendering.MeshView", "fields": { "_shape": "Capsule", "_size": [2, 1, 2] } } ] },
-              { "name": "Bare", "components": [ { "type": "Kestrel.Engine.Rendering.MeshView" } ] }
+              { "name": "Bare", "components": [ { "type": "Kestrel.Engine.Rendering.MeshView" } ] },
+              { "name": "Hero",
+                "components": [ { "type": "Kestrel.Engine.Rendering.SkinnedMeshView", "fields": { "_bones": [ { "ref": "hips" }, { "ref": "head" } ], "BoneRadius": 0.2, "_color": "#3060C0" } } ],
+                "children": [ { "id": "hips", "name": "Hips", "position": [0, 1, 0], "children": [ { "id": "head", "name": "Head", "position": [0, 0.8, 0] } ] } ] }
             ] }
             """);
 
@@ -37,7 +40,13 @@ public class ContentDrawingTests
         Assert.Null(content.Find("Bad").GetComponent<MeshView>()!.Mesh);
         Assert.Contains(content.Captured.Messages(LogLevel.Error), m => m.Contains("'Bad'") && m.Contains("capsule"));
         Assert.False(content.Find("Bare").GetComponent<MeshView>()!.IsVisible);
-        Assert.Equal(1, RenderWorld.Of(content.Host).Meshes.Count(m => m.IsVisible));
+        var hero = content.Find("Hero").GetComponent<SkinnedMeshView>()!;
+        var limbs = new BoneSegment[2];
+        Assert.Equal(1, hero.GetSegments(limbs));
+        Assert.Equal(new BoneSegment(new Vector3(0, 1, 0), new Vector3(0, 1.8f, 0), 0.2f, 1), limbs[0]);
+        Assert.True(Color.TryParseHex("#3060C0", out var suit));
+        Assert.Equal(suit, hero.MaterialForPart(0)!.Color);
+        Assert.Equal(2, RenderWorld.Of(content.Host).Meshes.Count(m => m.IsVisible));
     }
 }
 

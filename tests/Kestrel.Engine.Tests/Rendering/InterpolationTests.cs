@@ -26,6 +26,15 @@ public class InterpolationTests
         rig.AddComponent<StepMover>();
         var camera = rig.AddComponent<CameraView>();
         camera.Interpolate = true;
+        // Still things are drawn exactly as placed, even under a squashed, turned parent (where a rebuilt matrix would differ).
+        var parent = t.Host.CreateObject("Squashed");
+        parent.Transform.LocalScale = new Vector3(3, 1, 0.5f);
+        parent.Transform.EulerAngles = new Vector3(0, 30, 0);
+        var still = t.Host.CreateObject("Still", parent.Transform);
+        still.Transform.LocalEulerAngles = new Vector3(20, 45, 10);
+        var stillView = still.AddComponent<MeshView>();
+        stillView.Mesh = Mesh.Box();
+        stillView.Interpolate = true;
 
         float previousDrawn = float.NegativeInfinity;
         for (int frame = 0; frame < 40; frame++)
@@ -42,6 +51,8 @@ public class InterpolationTests
             Assert.True(drawn >= previousDrawn, $"drawn motion went backwards at frame {frame}: {previousDrawn} -> {drawn}");
             previousDrawn = drawn;
         }
+
+        Assert.Equal(still.Transform.LocalToWorld, stillView.DrawMatrix);
 
         // Moved outside physics (a teleport): drawn where it is, at once.
         body.Transform.Position = new Vector3(100, 0, 0);

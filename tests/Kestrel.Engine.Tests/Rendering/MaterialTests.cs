@@ -41,6 +41,12 @@ public class MaterialTests
         Assert.Equal(Red, original.Color);
         Assert.Equal(Color.Black, original.GetColor("_Emission"));
         Assert.Equal(Grey, copy.Color);
+
+        // Flat (unlit) materials stay flat in their copies.
+        var marker = Material.Unlit(Red);
+        Assert.False(marker.IsLit);
+        Assert.False(marker.CloneInstance().IsLit);
+        Assert.True(copy.IsLit);
     }
 
     [Fact]

@@ -75,7 +75,10 @@ public sealed class SpawnerTests
         Assert.Equal(5, heroes.Count);
         Assert.Equal(SkinType.Jester, level.Main.SkinType);
         Assert.Equal(5, heroes.Select(h => h.SkinType).Distinct().Count());
+        // Nothing of the old heroes is left behind: each hero's shooter, rope and rope end went with it.
         Assert.Equal(5, level.Test.Host.FindAll<PlayerController>().Count);
+        Assert.Equal(5, level.Test.Host.FindAll<Kestrel.Move.WebShooter>().Count);
+        Assert.Equal(5, level.Test.Host.FindAll<Kestrel.Move.RopeEnd>().Count);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
+        if (args.Length > 0 && args[0] == "swing")
+            return SwingBench.Run(Console.Out, args.Length > 1 ? args[1] : null);
         int objects = 1000;
         int frames = 10000;
         int warmUp = 3000;

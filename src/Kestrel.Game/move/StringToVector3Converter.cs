@@ -12,6 +12,7 @@ public static class StringToVector3Converter
     /// </summary>
     public static List<Vector3> GetVecotorsFromStr(string str, Action<string>? warn = null)
     {
+        warn ??= WarnInLog;
         var result = new List<Vector3>();
         if (string.IsNullOrEmpty(str))
             return result;
@@ -76,6 +77,18 @@ public static class StringToVector3Converter
             }
         }
         return result;
+    }
+
+    // Without a listener the warning goes to the running host's log, when there is one on this thread.
+    private static void WarnInLog(string message)
+    {
+        try
+        {
+            Kestrel.Engine.Core.EngineHost.Current.Log.Warning(message);
+        }
+        catch (InvalidOperationException)
+        {
+        }
     }
 
     private static bool TryParse(StringBuilder buffer, out float value) =>

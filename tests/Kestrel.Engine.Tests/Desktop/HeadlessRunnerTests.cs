@@ -81,6 +81,7 @@ public class HeadlessRunnerTests : IDisposable
         // The run ends with one summary line about the main hero.
         Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
         Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
+        Assert.Matches(@"^\[trace\] [0-9.]+ s Hero (none|hips \(.+\) health [0-9.]+/[0-9.]+( dead)? web (attached|free))$", traced.Last(l => l.StartsWith("[trace]")));
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
         Assert.DoesNotContain(plain, l => l.Contains("trace"));
     }

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Kestrel.Game.Tests.Support;
+using Kestrel.GameManager;
+using Kestrel.Units;
+using TimeControll;
+
+namespace Kestrel.Game.Tests.Game;
+
+public sealed class ClockAndDepthTests
+{
+    private sealed class FallingEnemy : StrongEnemy
+    {
+        public void LoseBalance() => RaiseBalanceLost();
+    }
+
+    [Fact]
+    public void An_enemy_that_loses_its_balance_keeps_its_depth_until_it_dies()
+    {
+        var t = new GameTestHost();
+        var enemy = t.Host.CreateObject("Enemy").AddComponent<FallingEnemy>();
+        var obj = t.Host.CreateStagedObject("Body");
+        obj.Transform.Position = new Vector3(0f, 0f, 3f);
+        var depth = obj.AddComponent<EnemyFixedZ>();
+        Ragdoll.RagdollBody.Set(depth, "_simpleEnemy", enemy);
+        var body = t.Host.Clone(t.Host.CreateTemplate("Body", obj));
+        t.Frame(1);
+        body.Transform.Position = new Vector3(1f, 2f, 7f);
+        t.Frame(3);
+        Assert.Equal(7f, body.Transform.Position.Z);
+
+        enemy.LoseBalance();
+        enemy.LoseBalance();
+        body.Transform.Position = new Vector3(1f, 2f, -4f);
+        t.Frame(3);
+        Assert.Equal(new Vector3(1f, 2f, 3f), body.Transform.Position);
+
+        enemy.Kill();
+        body.Transform.Position = new Vector3(1f, 2f, -4f);
+        t.Frame(3);
+        Assert.Equal(-4f, body.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void Resuming_restores_the_time_scale_and_the_levels_physics_step_and_the_frame_cap_is_set_on_creation()
+    {
+        var t = new GameTestHost();
+        var clock = t.Host.CreateObject("Clock");
+        var time = clock.AddComponent<TimeController>();
+        Assert.Equal(0.02f, t.Host.Clock.FixedStep);
+        time.MoveTo(0f, 100f);
+        Assert.Equal(0f, t.Host.Clock.TimeScale);
+        Assert.Equal(0.01f, t.Host.Clock.FixedStep);
+        time.SetDefault();
+        Assert.Equal(time.DefaultTimeScale, t.Host.Clock.TimeScale);
+        Assert.Equal(0.02f, t.Host.Clock.FixedStep);
+
+        clock.AddComponent<FPSController>();
+        Assert.Equal(240, t.Host.Clock.TargetFrameRate);
+    }
+}

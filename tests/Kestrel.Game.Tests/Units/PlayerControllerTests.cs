@@ -1,0 +1,164 @@
+using System.Numerics;
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.Rendering;
+using Kestrel.Game.Tests.Support;
+using Kestrel.HitSystem;
+using Kestrel.Inputs;
+using Kestrel.Units;
+using Ragdoll.Bones;
+
+namespace Kestrel.Game.Tests.Units;
+
+public sealed class PlayerControllerTests
+{
+    private static HitData Blow(float damage) => new(Vector3.Zero, Vector3.Zero, null, damage);
+
+    private static void Settings(HeroLevel level, bool vibrate)
+    {
+        var obj = level.Test.Host.CreateObject("Settings");
+        obj.AddComponent<GameSettingsBeahviour>().GameSettings.Vibrate = vibrate;
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Hits_take_health_and_knock_only_while_vibration_is_on(bool vibrate, int knocks)
+    {
+        using var level = new HeroLevel();
+        Settings(level, vibrate);
+        level.Settle(2);
+        var haptics = HapticsSystem.Of(level.Test.Host);
+        level.Main.Hit(Blow(3f));
+        Assert.Equal(7f, level.Main.CurrentHealth);
+        Assert.Equal(knocks, haptics.PlayedCount);
+    }
+
+    [Fact]
+    public void A_hit_to_exactly_zero_kills_once_and_a_dead_hero_ignores_further_hits_without_a_knock()
+    {
+        using var level = new HeroLevel();
+        Settings(level, vibrate: true);
+        level.Settle(2);
+        var hero = level.Main;
+        int died = 0;
+        var reported = new List<float>();
+        hero.Died += _ => died++;
+        hero.GetDamage += reported.Add;
+        hero.Hit(Blow(10f));
+        hero.Hit(Blow(1f));
+        hero.Kill();
+        Assert.False(hero.IsAlive);
+        Assert.Equal(1, died);
+        Assert.Equal([0f], reported);
+        Assert.Equal(1, HapticsSystem.Of(level.Test.Host).PlayedCount);
+    }
+
+    [Fact]
+    public void Healing_starts_the_heal_delay_after_the_last_hit_and_stops_exactly_at_full_health()
+    {
+        using var level = new HeroLevel();
+        level.Settle(2);
+        var hero = level.Main;
+        hero.Hit(Blow(2f));
+        level.Test.Frame(60);
+        hero.Hit(Blow(2f));
+        // The template waits 2 s and heals 1.5 per second.
+        level.Test.Frame(118);
+        Assert.Equal(6f, hero.CurrentHealth);
+        level.Test.Frame(10);
+        Assert.InRange(hero.CurrentHealth, 6.1f, 6.4f);
+        level.Test.Frame(240);
+        Assert.Equal(hero.MaxHealth, hero.CurrentHealth);
+    }
+
+    [Fact]
+    public void A_killed_hero_turns_grey_and_loses_its_glow_where_its_materials_have_a_colour()
+    {
+        using var level = new HeroLevel();
+        level.Settle(2);
+        var hero = level.Main;
+        var views = hero.Owner.GetComponentsInChildren<MeshView>();
+        var plain = new Material("Plain");
+        views[0].Materials = new[] { views[0].Materials[0], plain };
+        var shared = views[1].SharedMaterial!;
+        var sharedColor = shared.Color;
+        hero.Kill();
+        var grey = views[1].Materials[0].Color;
+        Assert.Equal(grey.R, grey.G, 4);
+        Assert.Equal(grey.G, grey.B, 4);
+        Assert.Equal(Engine.Mathematics.Color.Black, views[1].Materials[0].GetColor(Material.EmissionProperty));
+        Assert.Equal(sharedColor, shared.Color);
+        Assert.False(plain.HasColor(Material.ColorProperty));
+    }
+
+    // The input panel's hold event reaches the hero's handler; the test raises it the same way, once per physics step.
+    private static void Hold(GameTestHost test, PlayerController hero, Func<Vector3> point, int steps)
+    {
+        var handler = typeof(PlayerController).GetMethod("OnHoldTap", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        for (int i = 0; i < steps; i++)
+        {
+            handler.Invoke(hero, new object[] { new InputData(point(), null) });
+            test.Host.RunFrames(1, 0.02f);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void Holding_pulls_the_body_towards_the_point_only_with_a_stuck_web_and_steering_on(bool stuck, bool steering, bool pulled)
+    {
+        using var level = new HeroLevel();
+        level.Settle(300);
+        var hero = level.Main;
+        typeof(PlayerController).GetField("_amIRotate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(hero, steering);
+        if (!stuck)
+        {
+            hero.WebShooter!.Disconnect();
+            level.Test.Frame(1);
+        }
+        var start = hero.Position;
+        var quiet = hero.WebShooter!.Transform.Position;
+        Hold(level.Test, hero, () => hero.Position + new Vector3(20f, 0f, 0f), 25);
+        float moved = hero.Position.X - start.X;
+        // A hanging hero sways a little by itself; a steered one leans well over towards the point.
+        if (pulled)
+            Assert.True(moved > 1f, $"moved {moved}");
+        else
+            Assert.InRange(moved, -0.6f, 0.6f);
+        _ = quiet;
+    }
+
+    [Fact]
+    public void Holding_exactly_on_the_hips_steers_nowhere_and_nothing_non_finite_reaches_a_body()
+    {
+        using var level = new HeroLevel();
+        level.Settle(300);
+        var hero = level.Main;
+        Assert.Equal(Vector3.Zero, PlayerController.SafeNormalize(Vector3.Zero));
+        Assert.Equal(Vector3.Zero, PlayerController.SafeNormalize(new Vector3(float.NaN, 0f, 0f)));
+        var start = hero.Position;
+        Hold(level.Test, hero, () => hero.Position, 10);
+        Assert.All(hero.Owner.GetComponentsInChildren<RagdolledBone>(), b => Assert.True(float.IsFinite(b.Rigidbody!.Velocity.LengthSquared())));
+        Assert.InRange(Vector3.Distance(start, hero.Position), 0f, 0.6f);
+        Assert.Empty(level.Test.Errors);
+    }
+
+    [Fact]
+    public void Push_is_a_force_on_every_bone_so_the_body_gains_eleven_times_force_times_step_in_momentum()
+    {
+        using var level = new HeroLevel();
+        level.Settle(300);
+        var hero = level.Main;
+        var bodies = hero.Owner.GetComponentsInChildren<RagdolledBone>().Select(b => b.Rigidbody!).ToArray();
+        Assert.Equal(11, bodies.Length);
+        float Momentum() => bodies.Sum(b => b.Mass * b.Velocity.X);
+        float before = Momentum();
+        hero.Push(new Vector3(100f, 0f, 0f));
+        level.Test.Host.RunFrames(1, 0.02f);
+        // Joints only pass momentum between bones; the spring's share over one step is small.
+        Assert.InRange(Momentum() - before, 11 * 100 * 0.02f * 0.75f, 11 * 100 * 0.02f * 1.25f);
+        hero.ShotDown();
+        Assert.False(hero.WebShooter!.IsConnected);
+    }
+}

@@ -22,8 +22,8 @@ public sealed class CameraView : Component, IDrawListed
     /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
     internal PoseHistory Poses;
 
-    /// <summary>Draw the scene from between the poses of the last two physics steps when a rig moved the camera per step. Off unless turned on.</summary>
-    public bool Interpolate { get; set; }
+    /// <summary>Draw the scene from between the poses of the last two physics steps when a rig moved the camera per step (on unless turned off).</summary>
+    public bool Interpolate { get; set; } = true;
 
     /// <summary>The position the scene is drawn from this frame (see <see cref="Interpolate"/>); projections use the transform itself.</summary>
     public Vector3 DrawPosition => Interpolate && Poses.TryBlend(Transform, Host.Clock.Interpolation, out var position, out _) ? position : Transform.Position;

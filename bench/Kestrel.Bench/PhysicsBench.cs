@@ -22,8 +22,13 @@ internal static class PhysicsBench
 
     public static int Run(TextWriter output)
     {
-        output.WriteLine("physics step cost, 0.02 s steps (2 sub-steps), single-threaded; median of {0} runs of {1} steps after {2} warm-up steps", Runs, MeasuredSteps, WarmupSteps);
-        output.WriteLine("{0,-44} {1,10} {2,11} {3,7} {4,11}", "scene", "engine ms", "library ms", "ratio", "bytes/step");
+        output.WriteLine("physics step cost, 0.02 s steps ({0} sub-steps), single-threaded; median of {1} runs of {2} steps after {3} warm-up steps", PhysicsWorld.SubstepsFor(Step), Runs, MeasuredSteps, WarmupSteps);
+        // One throwaway round first: the runtime recompiles hot code only after a delay, and otherwise the first
+        // scene measured would run slower code, on our side and the library's alike, than the ones after it.
+        foreach (bool crowded in new[] { false, true })
+            foreach (bool awake in new[] { false, true })
+                Measure(crowded, awake, out _, out _);
+        output.WriteLine("{0,-44} {1,10} {2,11} {3,7} {4,12} {5,11}", "scene", "engine ms", "library ms", "ratio", "overhead ms", "bytes/step");
         foreach (bool crowded in new[] { false, true })
         {
             foreach (bool awake in new[] { false, true })
@@ -40,7 +45,7 @@ internal static class PhysicsBench
                 double a = Median(ours);
                 double c = Median(raw);
                 string name = (crowded ? "(b) hero + 10 ragdolls + 50 boxes" : "(a) hero on a spring, 200 statics") + (awake ? ", all awake" : "");
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,10:F4} {2,11:F4} {3,7:F2} {4,11}", name, a, c, a / c, bytes / MeasuredSteps));
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,10:F4} {2,11:F4} {3,7:F2} {4,12:F4} {5,11:F1}", name, a, c, a / c, a - c, (double)bytes / MeasuredSteps));
             }
         }
         return 0;

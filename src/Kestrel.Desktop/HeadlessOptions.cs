@@ -45,6 +45,9 @@ public sealed class HeadlessOptions
     /// <summary>The seed for the game's random numbers; null to pick one.</summary>
     public int? Seed { get; private set; }
 
+    /// <summary>The PNG file a window run writes its last frame to before exiting; null for none.</summary>
+    public string? ScreenshotPath { get; private set; }
+
     /// <summary>Print a line for every level event and input event of the run.</summary>
     public bool Trace { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed class HeadlessOptions
         "  --size <W>x<H>      virtual screen size in pixels (default: 1280x720)",
         "  --data-dir <folder> keep settings and saves in this folder instead of the per-user one",
         "  --seed <int>        seed the game's random numbers, for a repeatable run",
+        "  --screenshot <file> in a window, with a frame count: write the last frame to this PNG file, then exit",
         "  --trace             print a line for every level event and input event",
         "  --ads <mode>        stand-in advertisements: earn (every reward at once), refuse (every reward), never (none loads); default: an overlay with a countdown",
         "  --help, -h          show this help and exit");
@@ -136,6 +140,9 @@ public sealed class HeadlessOptions
                 case "--seed":
                     options.Seed = ParseInt(flag, value, minimum: int.MinValue, "a whole number");
                     break;
+                case "--screenshot":
+                    options.ScreenshotPath = value;
+                    break;
                 case "--ads":
                     options.AdMode = value switch
                     {
@@ -147,11 +154,16 @@ public sealed class HeadlessOptions
                     break;
             }
         }
+        // Only a window has pixels to capture, and without a frame count the picture would never be taken.
+        if (options.ScreenshotPath != null && options.Headless)
+            throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.ScreenshotPath != null && options.Frames == null)
+            throw new ArgumentException("--screenshot needs --frames <n>, the frame to capture");
         return options;
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--frames" or "--dt"
-        or "--input" or "--size" or "--data-dir" or "--seed" or "--trace" or "--ads";
+        or "--input" or "--size" or "--data-dir" or "--seed" or "--trace" or "--ads" or "--screenshot";
 
     private static string TakeValue(string[] args, ref int i, string flag)
     {

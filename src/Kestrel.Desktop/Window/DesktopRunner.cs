@@ -5,6 +5,7 @@ using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 using Raylib_cs;
+using SDKIntegration;
 
 namespace Kestrel.Desktop.Window;
 
@@ -24,7 +25,7 @@ public static class DesktopRunner
     /// <summary>Set to 0 to draw every shape with its own call (for comparing against instancing).</summary>
     public const string InstancingVariable = "KESTREL_INSTANCING";
 
-    /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run.</summary>
+    /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run when <c>--screenshot</c> is not given.</summary>
     public const string ScreenshotVariable = "KESTREL_SCREENSHOT";
 
 
@@ -57,8 +58,12 @@ public static class DesktopRunner
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         var host = GameBootstrap.CreateHost(options, log);
+        // The stand-in for the publisher's layer lives for the whole run, as it does headless.
+        var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
+        host.AddSystem(services);
+        PublisherServices.Use(services);
         var settings = WindowSettings.Load(host.Data, options.Width, options.Height);
-        string? screenshot = Environment.GetEnvironmentVariable(ScreenshotVariable);
+        string? screenshot = options.ScreenshotPath ?? Environment.GetEnvironmentVariable(ScreenshotVariable);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -96,6 +101,7 @@ public static class DesktopRunner
         finally
         {
             host.Shutdown();
+            PublisherServices.Use(null);
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 RememberWindowedSize(settings);
             settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

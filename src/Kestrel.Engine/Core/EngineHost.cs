@@ -71,6 +71,12 @@ public sealed class EngineHost
     internal ObjectRegistry Objects { get; }
     internal DestroyQueue Destroyer { get; }
 
+    /// <summary>Bumped by every write of a local scale and every change of parent, so systems can skip looking for changed world scales when none happened.</summary>
+    internal int TransformScaleVersion { get; set; }
+
+    /// <summary>Bumped whenever any object of this host gains or loses a component.</summary>
+    internal int ComponentsVersion { get; set; }
+
     /// <summary>Plugs a subsystem into the frame loop; systems run in the order they were added.</summary>
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
 

@@ -108,6 +108,8 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.OwnerOrNull.Name}'");
         component.OwnerOrNull = this;
         _components.Add(component);
+        ComponentsVersion++;
+        Host.ComponentsVersion++;
     }
 
     private void Attach(Component component)
@@ -226,7 +228,17 @@ public sealed class SceneObject
         return true;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            ComponentsVersion++;
+            Host.ComponentsVersion++;
+        }
+    }
+
+    /// <summary>Bumped whenever a component is added or removed, so systems can cache what the components do.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     internal void SetActiveSelfWithoutHooks(bool value)
     {

@@ -58,7 +58,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; Owner.Host.TransformScaleVersion++; MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler degrees, reported in [0, 360).</summary>
@@ -190,6 +190,7 @@ public sealed class Transform
                 _localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
             }
         }
+        Owner.Host.TransformScaleVersion++;
         MarkDirty();
         Owner.OnParentChanged();
     }

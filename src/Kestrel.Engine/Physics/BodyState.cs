@@ -19,6 +19,7 @@ internal sealed class BodyState
     {
         _world = world;
         Anchor = anchor;
+        AnchorTransform = anchor.Transform;
         Body = body;
         Rigid = world.World.CreateRigidBody();
         Rigid.Tag = this;
@@ -29,6 +30,7 @@ internal sealed class BodyState
     }
 
     public readonly SceneObject Anchor;
+    public readonly Transform AnchorTransform;
     public readonly PhysicsBody? Body;
     public readonly RigidBody Rigid;
     public readonly List<ShapeCollider> Colliders = new();
@@ -58,8 +60,10 @@ internal sealed class BodyState
     public float DampingDrag = float.NaN;
     public float DampingAngularDrag = float.NaN;
     public float DampingStep = float.NaN;
-    public List<Pair>? SleepPairs;
-    public List<PointRecord>? SleepPoints;
+    /// <summary>The pairs this body reported when it fell asleep, replayed while it sleeps; their points sit in <see cref="SleepPoints"/>.</summary>
+    public Pair[] SleepPairs = Array.Empty<Pair>();
+    public int SleepPairCount;
+    public PointRecord[] SleepPoints = Array.Empty<PointRecord>();
 
     public bool IsStatic => Body == null && !IsMoverBody;
 

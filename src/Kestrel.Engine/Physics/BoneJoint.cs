@@ -27,6 +27,7 @@ public sealed class BoneJoint : Component, IStepParticipant
     private sealed class Runtime
     {
         public PhysicsWorld? World;
+        public OwnBodyLookup OwnBody;
         public BodyState? BuiltOwn;
         public BodyState? BuiltOther;
         public int BuiltOwnVersion;
@@ -139,15 +140,16 @@ public sealed class BoneJoint : Component, IStepParticipant
 
     void IStepParticipant.BeforeStep(float step)
     {
-        var own = Owner.GetComponent<PhysicsBody>()?.State;
+        var rt = Rt;
+        var own = rt.OwnBody.Of(Owner)?.State;
         var other = _connectedBody?.State;
         if (own == null || (_connectedBody != null && other == null))
         {
             Release();
             return;
         }
-        if (Rt.Socket != null && !_settingsChanged && own == Rt.BuiltOwn && other == Rt.BuiltOther
-            && own.ShapeVersion == Rt.BuiltOwnVersion && (other == null || other.ShapeVersion == Rt.BuiltOtherVersion))
+        if (rt.Socket != null && !_settingsChanged && own == rt.BuiltOwn && other == rt.BuiltOther
+            && own.ShapeVersion == rt.BuiltOwnVersion && (other == null || other.ShapeVersion == rt.BuiltOtherVersion))
             return;
         Release();
         Build(own, other);

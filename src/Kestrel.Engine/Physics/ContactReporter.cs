@@ -11,10 +11,22 @@ internal struct Pair
     public ShapeCollider A;
     public ShapeCollider B;
     public bool Begins;
+    /// <summary>Where the points are: null for this step's list, or a sleeping body's cache, which stays put while it sleeps.</summary>
+    public PointRecord[]? PointSource;
     public int FirstPoint;
     public int PointCount;
+    public long Key;
     /// <summary>B's velocity minus A's at the contact, before the solve.</summary>
     public Vector3 RelativeVelocity;
+    /// <summary>
+    /// Who listens on each side, when known: a sleeping body's pairs carry it, valid while no component came or
+    /// went on the host and the world's make-up is unchanged.
+    /// </summary>
+    public bool HooksKnown;
+    public ContactHooks HooksA;
+    public ContactHooks HooksB;
+    public int HooksComponentsVersion;
+    public int HooksStructureVersion;
 }
 
 /// <summary>One contact point of a solid pair.</summary>
@@ -42,10 +54,10 @@ internal sealed class ContactReporter
     private readonly List<PointRecord> _points = new(ExpectedPairs * 4);
     private readonly List<IDynamicTreeProxy> _hits = new(64);
     private readonly Collision _collision = new();
-    private HashSet<long> _solidBefore = new(ExpectedPairs);
-    private HashSet<long> _solidNow = new(ExpectedPairs);
-    private HashSet<long> _overlapBefore = new(ExpectedPairs);
-    private HashSet<long> _overlapNow = new(ExpectedPairs);
+    private PairSet _solidBefore = new(ExpectedPairs);
+    private PairSet _solidNow = new(ExpectedPairs);
+    private PairSet _overlapBefore = new(ExpectedPairs);
+    private PairSet _overlapNow = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 
@@ -95,36 +107,40 @@ internal sealed class ContactReporter
 
     private void Remember(BodyState state, int firstPair, int firstPoint, int version)
     {
-        var pairs = state.SleepPairs ??= new List<Pair>();
-        var points = state.SleepPoints ??= new List<PointRecord>();
-        pairs.Clear();
-        points.Clear();
-        for (int p = firstPair; p < _solid.Count; p++)
+        int pairCount = _solid.Count - firstPair;
+        int pointCount = _points.Count - firstPoint;
+        if (state.SleepPairs.Length < pairCount)
+            state.SleepPairs = new Pair[pairCount];
+        if (state.SleepPoints.Length < pointCount)
+            state.SleepPoints = new PointRecord[pointCount];
+        for (int p = 0; p < pairCount; p++)
         {
-            var pair = _solid[p];
+            var pair = _solid[firstPair + p];
             pair.FirstPoint -= firstPoint;
-            pairs.Add(pair);
+            pair.PointSource = state.SleepPoints;
+            pair.HooksKnown = true;
+            pair.HooksA = pair.A.ListeningHooks();
+            pair.HooksB = pair.B.ListeningHooks();
+            pair.HooksComponentsVersion = _world.Host.ComponentsVersion;
+            pair.HooksStructureVersion = version;
+            state.SleepPairs[p] = pair;
         }
-        for (int p = firstPoint; p < _points.Count; p++)
-            points.Add(_points[p]);
+        _points.CopyTo(firstPoint, state.SleepPoints, 0, pointCount);
+        state.SleepPairCount = pairCount;
         state.SleepCacheVersion = version;
     }
 
     private void Replay(BodyState state)
     {
-        var pairs = state.SleepPairs!;
-        var points = state.SleepPoints!;
-        int firstPoint = _points.Count;
-        for (int p = 0; p < points.Count; p++)
-            _points.Add(points[p]);
-        for (int p = 0; p < pairs.Count; p++)
+        // The points are read from the cache where they are, rather than copied into this step's list.
+        var pairs = state.SleepPairs;
+        for (int p = 0; p < state.SleepPairCount; p++)
         {
-            var pair = pairs[p];
-            long key = PairKey(pair.A, pair.B);
-            if (!_solidNow.Add(key))
+            ref readonly var cached = ref pairs[p];
+            if (!_solidNow.Add(cached.Key))
                 continue;
-            pair.Begins = !_solidBefore.Contains(key);
-            pair.FirstPoint += firstPoint;
+            var pair = cached;
+            pair.Begins = !_solidBefore.Contains(pair.Key);
             _solid.Add(pair);
         }
     }
@@ -173,6 +189,7 @@ internal sealed class ContactReporter
         }
         pair.RelativeVelocity = relative / pair.PointCount;
         long key = PairKey(pair.A, pair.B);
+        pair.Key = key;
         pair.Begins = !_solidBefore.Contains(key);
         if (_solidNow.Add(key))
             _solid.Add(pair);
@@ -180,15 +197,15 @@ internal sealed class ContactReporter
 
     private void CollectOverlaps()
     {
-        var colliders = _world.Colliders;
+        var triggers = _world.Triggers;
         var tree = _world.World.DynamicTree;
         var layers = _world.Layers;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var trigger = colliders[i];
+            var trigger = triggers[i];
             var shape = trigger.Shape;
             var own = trigger.Binding;
-            if (!trigger.IsTrigger || shape == null || own == null || own.Removed)
+            if (shape == null || own == null || own.Removed)
                 continue;
             _hits.Clear();
             tree.Query(_hits, shape.WorldBoundingBox);
@@ -260,6 +277,11 @@ internal sealed class ContactReporter
     {
         var self = firstSide ? pair.A : pair.B;
         var other = firstSide ? pair.B : pair.A;
+        var hooks = pair.HooksKnown && pair.HooksComponentsVersion == _world.Host.ComponentsVersion && pair.HooksStructureVersion == _world.StructureVersion
+            ? (firstSide ? pair.HooksA : pair.HooksB)
+            : self.ListeningHooks();
+        if ((hooks & (begins ? ContactHooks.CollisionBegin : ContactHooks.CollisionLasting)) == 0)
+            return; // nobody on either object would do anything with it
         if (!self.IsActiveAndEnabled)
             return; // an earlier hook of this step switched it off
         _collision.Collider = other;
@@ -267,9 +289,10 @@ internal sealed class ContactReporter
         _collision.RelativeVelocity = firstSide ? pair.RelativeVelocity : -pair.RelativeVelocity;
         var points = _collision.PointList;
         points.Clear();
+        var source = pair.PointSource;
         for (int i = 0; i < pair.PointCount; i++)
         {
-            var record = _points[pair.FirstPoint + i];
+            var record = source != null ? source[pair.FirstPoint + i] : _points[pair.FirstPoint + i];
             // Normals are reported pointing from the other collider towards this one.
             points.Add(new ContactPoint(record.Point, firstSide ? -record.Normal : record.Normal, record.Separation));
         }
@@ -280,6 +303,8 @@ internal sealed class ContactReporter
     private void DeliverTrigger(ShapeCollider self, ShapeCollider other, bool enters)
     {
         if (!self.IsActiveAndEnabled)
+            return;
+        if ((self.ListeningHooks() & (enters ? ContactHooks.TriggerEnter : ContactHooks.TriggerLasting)) == 0)
             return;
         DeliverToObjects(self, enters ? HookKind.TriggerEnter : HookKind.TriggerLasting, other);
     }

@@ -41,12 +41,15 @@ public sealed class PhysicsBody : Component
         public PhysicsWorld? World;
         public Vector3 PendingForce;
         public Vector3 PendingVelocityChange;
+        public bool AttentionQueued;
     }
 
     internal BodyState? State { get => _runtime.Value!.State; set => _runtime.Value!.State = value; }
     internal PhysicsWorld? World { get => _runtime.Value!.World; set => _runtime.Value!.World = value; }
     internal Vector3 PendingForce { get => _runtime.Value!.PendingForce; set => _runtime.Value!.PendingForce = value; }
     internal Vector3 PendingVelocityChange { get => _runtime.Value!.PendingVelocityChange; set => _runtime.Value!.PendingVelocityChange = value; }
+    /// <summary>True while the body waits in its world's list of bodies with pushes or drag to apply before the next step.</summary>
+    internal bool AttentionQueued { get => _runtime.Value!.AttentionQueued; set => _runtime.Value!.AttentionQueued = value; }
 
     /// <summary>Mass in kilograms; a finite number above 0.</summary>
     public float Mass
@@ -96,6 +99,7 @@ public sealed class PhysicsBody : Component
         {
             PhysicsGuard.NotNegative(value, this, nameof(Drag));
             _drag = value;
+            World?.NeedsAttention(this);
         }
     }
 
@@ -107,6 +111,7 @@ public sealed class PhysicsBody : Component
         {
             PhysicsGuard.NotNegative(value, this, nameof(AngularDrag));
             _angularDrag = value;
+            World?.NeedsAttention(this);
         }
     }
 
@@ -173,6 +178,7 @@ public sealed class PhysicsBody : Component
             case PushMode.Impulse: PendingVelocityChange += force / _mass; break;
             default: PendingVelocityChange += force; break;
         }
+        World?.NeedsAttention(this);
     }
 
     /// <summary>Wakes a sleeping body.</summary>

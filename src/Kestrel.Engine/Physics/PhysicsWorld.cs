@@ -31,10 +31,17 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private readonly EngineHost _host;
     private readonly List<ShapeCollider> _colliders = new();
+    // The triggers among the colliders, in the same order; rebuilt after a collider comes, goes or changes kind.
+    private readonly List<ShapeCollider> _triggers = new();
+    private bool _triggersDirty;
     private readonly List<BodyState> _moving = new();
     private readonly List<BodyState> _statics = new();
     private readonly List<BodyState> _dirtyStates = new();
     private readonly List<IStepParticipant> _participants = new();
+    private readonly List<ISubstepParticipant> _substepParticipants = new();
+    // Bodies pushed or with new drag since the last step: the only ones the step must look at for that.
+    private readonly List<PhysicsBody> _attention = new();
+    private float _attentionStep = float.NaN;
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     private readonly ContactReporter _contacts;
     private readonly LayerFilter _layerFilter;
@@ -46,6 +53,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool _movingOrderDirty;
     private int _nextColliderId;
     private int _rayMask;
+    private int _scaleVersionSeen = -1;
     private bool _shutDown;
 
     private PhysicsWorld(EngineHost host)
@@ -63,8 +71,13 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void OnPreSubStep(TimeStep time)
     {
-        for (int i = 0; i < _participants.Count; i++)
-            _participants[i].BeforeSubstep(time.SubstepDt);
+        if (_substepParticipants.Count == 0)
+            return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _substepParticipants.Count; i++)
+            _substepParticipants[i].BeforeSubstep(time.SubstepDt);
+        // Our own work inside the library's step is ours, not the library's.
+        LibraryStepTicks -= System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     /// <summary>The physics of <paramref name="host"/>, created and added to its frame loop on first use.</summary>
@@ -110,7 +123,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Bumped by every change that can alter contacts outside the simulation: bodies, shapes, filters, teleports.</summary>
     internal int StructureVersion { get; set; }
 
-    /// <summary>Stopwatch ticks spent inside the library's own step, so our overhead can be measured on the same run.</summary>
+    /// <summary>Stopwatch ticks spent inside the library's own step (less our sub-step work in it), so our overhead can be measured on the same run.</summary>
     internal long LibraryStepTicks { get; set; }
 
     /// <summary>Reused while shapes are rebuilt; one per world, as worlds may step on different threads.</summary>
@@ -121,6 +134,22 @@ public sealed class PhysicsWorld : IEngineSystem
     internal List<BodyState> MovingBodies => _moving;
 
     internal List<ShapeCollider> Colliders => _colliders;
+
+    internal List<ShapeCollider> Triggers
+    {
+        get
+        {
+            if (_triggersDirty)
+            {
+                _triggersDirty = false;
+                _triggers.Clear();
+                for (int i = 0; i < _colliders.Count; i++)
+                    if (_colliders[i].IsTrigger)
+                        _triggers.Add(_colliders[i]);
+            }
+            return _triggers;
+        }
+    }
 
     internal LayerFilter LayerFilter => _layerFilter;
 
@@ -288,6 +317,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void AddCollider(ShapeCollider collider)
     {
         StructureVersion++;
+        _triggersDirty = true;
         if (collider.World == this && _colliders.Contains(collider))
             return;
         collider.World = this;
@@ -302,6 +332,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void RemoveCollider(ShapeCollider collider)
     {
         StructureVersion++;
+        _triggersDirty = true;
         if (!_colliders.Remove(collider))
             return;
         Detach(collider);
@@ -332,6 +363,15 @@ public sealed class PhysicsWorld : IEngineSystem
         AddMovingState(state);
         MarkShapesDirty(state);
         _bindingsDirty = true;
+        NeedsAttention(body); // pushes made while it was out of the world, and its drag
+    }
+
+    internal void NeedsAttention(PhysicsBody body)
+    {
+        if (body.AttentionQueued)
+            return;
+        body.AttentionQueued = true;
+        _attention.Add(body);
     }
 
     private void AddMovingState(BodyState state)
@@ -374,6 +414,7 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void OnColliderFilterChanged(ShapeCollider collider, bool triggerChanged)
     {
         StructureVersion++;
+        _triggersDirty |= triggerChanged;
         // Layer and trigger changes must not leave old contacts standing, and sleeping partners must wake to notice.
         var binding = collider.Binding;
         if (binding == null || binding.Removed)
@@ -392,11 +433,19 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void AddParticipant(IStepParticipant participant)
     {
-        if (!_participants.Contains(participant))
-            _participants.Add(participant);
+        if (_participants.Contains(participant))
+            return;
+        _participants.Add(participant);
+        if (participant is ISubstepParticipant substep)
+            _substepParticipants.Add(substep);
     }
 
-    internal void RemoveParticipant(IStepParticipant participant) => _participants.Remove(participant);
+    internal void RemoveParticipant(IStepParticipant participant)
+    {
+        _participants.Remove(participant);
+        if (participant is ISubstepParticipant substep)
+            _substepParticipants.Remove(substep);
+    }
 
     internal void RememberShape(ColliderShape shape) => _shapesById[shape.ShapeId] = shape;
 
@@ -419,7 +468,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _statics.Count; i++)
         {
             var state = _statics[i];
-            var t = state.Anchor.Transform;
+            var t = state.AnchorTransform;
             // Level geometry almost never moves: one matrix compare covers its pose and its scale.
             var matrix = t.LocalToWorld;
             if (matrix == state.LastMatrix)
@@ -434,11 +483,15 @@ public sealed class PhysicsWorld : IEngineSystem
                 continue;
             state.Teleport(position, rotation);
         }
+        // World scales change only through a scale write or a new parent somewhere; without one, no shape needs a look.
+        bool scalesMayHaveChanged = _host.TransformScaleVersion != _scaleVersionSeen;
+        _scaleVersionSeen = _host.TransformScaleVersion;
         for (int i = 0; i < _moving.Count; i++)
         {
             var state = _moving[i];
-            CheckScale(state);
-            var t = state.Anchor.Transform;
+            if (scalesMayHaveChanged)
+                CheckScale(state);
+            var t = state.AnchorTransform;
             if (!state.IsKinematic)
             {
                 // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's
@@ -525,11 +578,21 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private void BeforeStep(float step)
     {
-        for (int i = 0; i < _moving.Count; i++)
+        if (step != _attentionStep)
         {
-            var state = _moving[i];
-            var body = state.Body;
-            if (body == null)
+            // Damping depends on the step length: a new length needs every body's damping redone.
+            _attentionStep = step;
+            for (int i = 0; i < _moving.Count; i++)
+                if (_moving[i].Body is { } moving)
+                    NeedsAttention(moving);
+        }
+        for (int i = 0; i < _attention.Count; i++)
+        {
+            var body = _attention[i];
+            body.AttentionQueued = false;
+            var state = body.State;
+            // A body out of the world keeps its pushes; it is queued again when it returns.
+            if (state == null || state.Removed || body.World != this)
                 continue;
             if (state.IsKinematic)
             {
@@ -554,6 +617,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 state.Rigid.Damping = (DampingFactor(body.Drag, step), DampingFactor(body.AngularDrag, step));
             }
         }
+        _attention.Clear();
         for (int i = 0; i < _participants.Count; i++)
             _participants[i].BeforeStep(step);
         for (int i = 0; i < _moving.Count; i++)
@@ -580,8 +644,6 @@ public sealed class PhysicsWorld : IEngineSystem
             // Keep what the transform reports back, so rounding in the hierarchy never looks like a script's move.
             state.RememberTransform();
         }
-        for (int i = 0; i < _participants.Count; i++)
-            _participants[i].AfterStep();
     }
 }
 
@@ -590,10 +652,11 @@ internal interface IStepParticipant
 {
     /// <summary>Runs before the simulation, after pushes were turned into velocity changes.</summary>
     void BeforeStep(float step);
+}
 
+/// <summary>A participant that also acts inside the simulation, at the start of every sub-step.</summary>
+internal interface ISubstepParticipant : IStepParticipant
+{
     /// <summary>Runs inside the simulation at the start of each sub-step; only velocities may change here.</summary>
-    void BeforeSubstep(float substep) { }
-
-    /// <summary>Runs after the simulation and the write-back of poses, before contact hooks.</summary>
-    void AfterStep() { }
+    void BeforeSubstep(float substep);
 }

@@ -59,6 +59,11 @@ public abstract class ShapeCollider : Component
         public BodyState? Binding;
         public ColliderShape? Shape;
         public Vector3 BuiltScale;
+        public int OwnerHooksVersion = -1;
+        public ContactHooks OwnerHooks;
+        public SceneObject? BodyHooksObject;
+        public int BodyHooksVersion = -1;
+        public ContactHooks BodyHooks;
     }
 
     internal int Id { get => _runtime.Value!.Id; set => _runtime.Value!.Id = value; }
@@ -66,6 +71,34 @@ public abstract class ShapeCollider : Component
     internal BodyState? Binding { get => _runtime.Value!.Binding; set => _runtime.Value!.Binding = value; }
     internal ColliderShape? Shape { get => _runtime.Value!.Shape; set => _runtime.Value!.Shape = value; }
     internal Vector3 BuiltScale { get => _runtime.Value!.BuiltScale; set => _runtime.Value!.BuiltScale = value; }
+
+    /// <summary>
+    /// The contact hooks overridden by a component of this collider's object or of its body's object: the ones a
+    /// contact of this collider is delivered to. Cached until either object's component list changes.
+    /// </summary>
+    internal ContactHooks ListeningHooks()
+    {
+        var rt = _runtime.Value!;
+        var owner = Owner;
+        if (rt.OwnerHooksVersion != owner.ComponentsVersion)
+        {
+            rt.OwnerHooks = ContactHookOverrides.Of(owner);
+            rt.OwnerHooksVersion = owner.ComponentsVersion;
+        }
+        var hooks = rt.OwnerHooks;
+        var bodyOwner = Binding?.Body?.OwnerOrNull;
+        if (bodyOwner != null && bodyOwner != owner)
+        {
+            if (rt.BodyHooksObject != bodyOwner || rt.BodyHooksVersion != bodyOwner.ComponentsVersion)
+            {
+                rt.BodyHooks = ContactHookOverrides.Of(bodyOwner);
+                rt.BodyHooksObject = bodyOwner;
+                rt.BodyHooksVersion = bodyOwner.ComponentsVersion;
+            }
+            hooks |= rt.BodyHooks;
+        }
+        return hooks;
+    }
 
     /// <summary>Builds the library primitive for the given world scale of the collider's object.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);

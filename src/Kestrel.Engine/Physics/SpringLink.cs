@@ -14,7 +14,7 @@ namespace Kestrel.Engine.Physics;
 /// simulation, as an implicit velocity change, so it stays stable with stiff springs at long steps and settles a
 /// hanging weight at its rest length plus m·g/k.
 /// </summary>
-public sealed class SpringLink : Component, IStepParticipant
+public sealed class SpringLink : Component, ISubstepParticipant
 {
     private PhysicsBody? _connectedBody;
     private float _spring = 10f;
@@ -31,6 +31,7 @@ public sealed class SpringLink : Component, IStepParticipant
         public Vector3 LastAnchorPoint;
         public bool HasLastAnchorPoint;
         public PhysicsWorld? World;
+        public OwnBodyLookup OwnBody;
         public BodyState? Own;
         public Vector3 BareAnchorVelocity;
     }
@@ -113,7 +114,7 @@ public sealed class SpringLink : Component, IStepParticipant
 
     void IStepParticipant.BeforeStep(float step)
     {
-        Rt.Own = Owner.GetComponent<PhysicsBody>()?.State;
+        Rt.Own = Rt.OwnBody.Of(Owner)?.State;
         var anchorPoint = Transform.TransformPoint(Anchor);
         // A bare transform end moves only when the game moves it: its velocity is how far it went since the last step.
         // A jump (a web that sticks sends the anchor to the limb at once) is a teleport, not a speed for the damper.
@@ -124,7 +125,7 @@ public sealed class SpringLink : Component, IStepParticipant
     }
 
     // Acting in every sub-step keeps the spring in step with gravity, which the simulation applies per sub-step.
-    void IStepParticipant.BeforeSubstep(float step)
+    void ISubstepParticipant.BeforeSubstep(float step)
     {
         var own = Rt.Own;
         if (own != null && own.Removed)
@@ -164,7 +165,7 @@ public sealed class SpringLink : Component, IStepParticipant
             return;
 
         // Gravity acts in the same step; counting it keeps the implicit solve exact at rest.
-        var gravity = PhysicsWorld.Of(Host).Gravity;
+        var gravity = (Rt.World ?? PhysicsWorld.Of(Host)).Gravity;
         float gravityOwn = own != null && inverseOwn > 0f && own.Rigid.AffectedByGravity ? Vector3.Dot(gravity, direction) : 0f;
         float gravityFar = inverseFar > 0f && far.Rigid.AffectedByGravity ? Vector3.Dot(gravity, direction) : 0f;
         float separating = Vector3.Dot(far.PointVelocity(farPoint) - anchorVelocity, direction) + (gravityFar - gravityOwn) * step;

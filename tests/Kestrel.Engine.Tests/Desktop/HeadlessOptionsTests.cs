@@ -12,23 +12,25 @@ public class HeadlessOptionsTests
     private static string Describe(HeadlessOptions o) => string.Create(CultureInfo.InvariantCulture,
         $"headless={o.Headless} scene={o.Scene?.ToString() ?? "-"} frames={o.Frames?.ToString() ?? "-"} " +
         $"limit={o.FrameLimit?.ToString() ?? "-"} dt={o.DeltaTime} input={o.InputPath ?? "-"} " +
-        $"size={o.Width}x{o.Height} data={o.DataDirectory ?? "-"} seed={o.Seed?.ToString() ?? "-"} help={o.ShowHelp}");
+        $"size={o.Width}x{o.Height} data={o.DataDirectory ?? "-"} seed={o.Seed?.ToString() ?? "-"} shot={o.ScreenshotPath ?? "-"} help={o.ShowHelp}");
 
     [Theory]
     [InlineData("",
-        "headless=False scene=- frames=- limit=- dt=0.016666668 input=- size=1280x720 data=- seed=- help=False")]
+        "headless=False scene=- frames=- limit=- dt=0.016666668 input=- size=1280x720 data=- seed=- shot=- help=False")]
     [InlineData("--headless",
-        "headless=True scene=- frames=- limit=600 dt=0.016666668 input=- size=1280x720 data=- seed=- help=False")]
+        "headless=True scene=- frames=- limit=600 dt=0.016666668 input=- size=1280x720 data=- seed=- shot=- help=False")]
     [InlineData("--frames 30",
-        "headless=False scene=- frames=30 limit=30 dt=0.016666668 input=- size=1280x720 data=- seed=- help=False")]
+        "headless=False scene=- frames=30 limit=30 dt=0.016666668 input=- size=1280x720 data=- seed=- shot=- help=False")]
     [InlineData("--headless --scene 0 --frames 1 --dt 0.5 --input runs/drag.txt --size 640x480 --data-dir /tmp/k --seed -5",
-        "headless=True scene=0 frames=1 limit=1 dt=0.5 input=runs/drag.txt size=640x480 data=/tmp/k seed=-5 help=False")]
+        "headless=True scene=0 frames=1 limit=1 dt=0.5 input=runs/drag.txt size=640x480 data=/tmp/k seed=-5 shot=- help=False")]
     [InlineData("--seed 2147483647 --scene 12 --size 1X1 --dt 1e-3",
-        "headless=False scene=12 frames=- limit=- dt=0.001 input=- size=1x1 data=- seed=2147483647 help=False")]
+        "headless=False scene=12 frames=- limit=- dt=0.001 input=- size=1x1 data=- seed=2147483647 shot=- help=False")]
+    [InlineData("--screenshot shots/a.png --frames 45",
+        "headless=False scene=- frames=45 limit=45 dt=0.016666668 input=- size=1280x720 data=- seed=- shot=shots/a.png help=False")]
     [InlineData("-h",
-        "headless=False scene=- frames=- limit=- dt=0.016666668 input=- size=1280x720 data=- seed=- help=True")]
+        "headless=False scene=- frames=- limit=- dt=0.016666668 input=- size=1280x720 data=- seed=- shot=- help=True")]
     [InlineData("--headless --help -h",
-        "headless=True scene=- frames=- limit=600 dt=0.016666668 input=- size=1280x720 data=- seed=- help=True")]
+        "headless=True scene=- frames=- limit=600 dt=0.016666668 input=- size=1280x720 data=- seed=- shot=- help=True")]
     public void Good_command_lines_set_exactly_what_they_say(string commandLine, string expected)
     {
         Assert.Equal(expected, Describe(HeadlessOptions.Parse(Args(commandLine))));
@@ -65,6 +67,9 @@ public class HeadlessOptionsTests
     [InlineData("--ads", "--ads")]
     [InlineData("--ads always", "--ads")]
     [InlineData("--trace --trace", "--trace")]
+    [InlineData("--screenshot", "--screenshot")]
+    [InlineData("--screenshot a.png", "--screenshot")]
+    [InlineData("--screenshot a.png --frames 5 --headless", "--screenshot")]
     public void Bad_command_lines_throw_a_one_line_message_naming_the_flag(string commandLine, string named)
     {
         var error = Assert.Throws<ArgumentException>(() => HeadlessOptions.Parse(Args(commandLine)));
@@ -92,11 +97,12 @@ public class HeadlessOptionsTests
     [InlineData("--seed", "7")]
     [InlineData("--trace", null)]
     [InlineData("--ads", "earn")]
+    [InlineData("--screenshot", "a.png --frames 1")]
     [InlineData("--help", null)]
     [InlineData("-h", null)]
     public void Every_flag_is_accepted_and_has_its_own_help_line(string flag, string? sample)
     {
-        HeadlessOptions.Parse(sample == null ? [flag] : [flag, sample]);
+        HeadlessOptions.Parse(sample == null ? [flag] : [flag, .. Args(sample)]);
 
         int lines = 0;
         foreach (var line in HeadlessOptions.HelpText.Split(Environment.NewLine))

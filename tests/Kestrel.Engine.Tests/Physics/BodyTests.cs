@@ -261,6 +261,34 @@ public class BodyTests
         Assert.Equal(10f - 1f - 1f, resized.Distance, 3); // half-width 1 m, centred 1 m to the left
     }
 
+    public static TheoryData<string, Action<PhysicsBody, Transform, Transform>> ScaleChanges => new()
+    {
+        { "its own scale", (box, holder, tall) => box.Transform.LocalScale = new Vector3(1f, 3f, 1f) },
+        { "its parent's scale", (box, holder, tall) => holder.LocalScale = new Vector3(1f, 3f, 1f) },
+        { "a move under a scaled parent", (box, holder, tall) => box.Transform.SetParent(tall, keepWorldPlacement: false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaleChanges))]
+    public void A_sleeping_body_grows_when_its_world_scale_changes(string change, Action<PhysicsBody, Transform, Transform> grow)
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var holder = scene.Host.CreateObject("holder").Transform;
+        var tall = scene.Host.CreateObject("tall").Transform;
+        tall.LocalScale = new Vector3(1f, 3f, 1f);
+        var box = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        box.Transform.SetParent(holder);
+        scene.Seconds(3f);
+        Assert.True(box.IsSleeping, "the box should be asleep before its scale changes");
+
+        grow(box, holder, tall);
+        scene.Steps(1);
+
+        Assert.True(scene.World.RayCast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 20f, Kestrel.Engine.Mathematics.LayerMask.All, out var top));
+        Assert.True(top.Point.Y > 1.8f, $"after a change of {change} the box's top is at {top.Point.Y}, as if still 1 m tall");
+    }
+
     [Theory]
     [InlineData(0.01f, 1)]
     [InlineData(1f / 60f, 1)]

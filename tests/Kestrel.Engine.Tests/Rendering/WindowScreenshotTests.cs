@@ -146,9 +146,8 @@ public class WindowScreenshotTests
             foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet" })
                 start.ArgumentList.Add(a);
         }
-        foreach (var a in new[] { game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--size", $"{Width}x{Height}" })
+        foreach (var a in new[] { game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--size", $"{Width}x{Height}", "--screenshot", screenshot })
             start.ArgumentList.Add(a);
-        start.Environment[DesktopRunner.ScreenshotVariable] = screenshot;
         start.Environment[DesktopRunner.ShowcaseVariable] = "1";
         return RunToEnd(start);
     }

@@ -5,7 +5,7 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Tests.Support;
 using Raylib_cs;
 
-namespace Kestrel.Engine.Tests.Rendering;
+namespace Kestrel.Desktop.Tests.Window;
 
 /// <summary>The mirror at the native boundary, checked against the native library's own math (no window needed).</summary>
 public class NativeSpaceTests

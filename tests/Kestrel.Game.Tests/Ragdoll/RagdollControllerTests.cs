@@ -34,6 +34,19 @@ public sealed class RagdollControllerTests
     }
 
     [Fact]
+    public void The_enemy_activate_behaviour_when_handed_over_says_so_and_puts_the_bones_on_the_dropped_weapon_layer()
+    {
+        var t = new GameTestHost();
+        var body = new RagdollBody(t.Host);
+        t.Frame(1);
+        body.Controller.SetActivateBehaviour(body.Controller.Owner.AddComponent<EnemyRagdollActivatorBehaviour>());
+        Assert.True(body.Controller.TryActivate());
+        Assert.Contains("activate", t.Captured.Messages(Engine.Diagnostics.LogLevel.Info));
+        Assert.All(body.Bones, b => Assert.Equal(30, b.Owner.Layer));
+        Assert.All(body.Bones, b => Assert.Equal(RagdollAction.Activate, b.RagdollState));
+    }
+
+    [Fact]
     public void Deactivating_an_animated_body_changes_nothing()
     {
         var t = new GameTestHost();

@@ -132,3 +132,20 @@ public sealed class RagdolledBoneTests
         Assert.Contains(t.Captured.Messages(Engine.Diagnostics.LogLevel.Info), l => l.StartsWith("Head Head (1, 3, 3) "));
     }
 }
+
+public sealed class RecordedHeroPoseTests
+{
+    [Fact]
+    public void The_heros_recorded_pose_loads_as_its_settings_asset_with_one_record_per_bone()
+    {
+        using var level = new HeroLevel();
+        level.Test.Frame(1);
+        var parameters = level.Main.Ragdoll!.GetRagdollParametrs();
+        var pose = parameters.WrittenBoneData!;
+        Assert.Equal(parameters.RagdolledBones!.Select(b => b.GetGameObject().Name), pose.BoneDatas.Select(b => b.Name));
+        var head = pose.GetBoneData(new BoneData { Name = "Head" });
+        Assert.Equal(BoneType.Head, head.BoneType);
+        Assert.Equal(0.66f, head.Position.Y, 3);
+        Assert.Equal(System.Numerics.Quaternion.Identity, head.Rotation);
+    }
+}

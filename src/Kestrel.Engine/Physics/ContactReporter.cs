@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Kestrel.Engine.Core;
@@ -134,15 +135,22 @@ internal sealed class ContactReporter
     {
         // The points are read from the cache where they are, rather than copied into this step's list.
         var pairs = state.SleepPairs;
-        for (int p = 0; p < state.SleepPairCount; p++)
+        int count = state.SleepPairCount;
+        int start = _solid.Count;
+        CollectionsMarshal.SetCount(_solid, start + count);
+        var slots = CollectionsMarshal.AsSpan(_solid).Slice(start, count);
+        int kept = 0;
+        for (int p = 0; p < count; p++)
         {
             ref readonly var cached = ref pairs[p];
             if (!_solidNow.Add(cached.Key))
                 continue;
-            var pair = cached;
-            pair.Begins = !_solidBefore.Contains(pair.Key);
-            _solid.Add(pair);
+            ref var pair = ref slots[kept++];
+            pair = cached;
+            pair.Begins = !_solidBefore.Contains(cached.Key);
         }
+        if (kept < count)
+            CollectionsMarshal.SetCount(_solid, start + kept);
     }
 
     private void AddArbiter(Arbiter arbiter)

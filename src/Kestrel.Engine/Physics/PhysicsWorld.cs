@@ -58,6 +58,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private int _nextColliderId;
     private int _rayMask;
     private int _scaleVersionSeen = -1;
+    private int _destroyRequestsSeen = -1;
     private bool _shutDown;
 
     private PhysicsWorld(EngineHost host)
@@ -210,6 +211,9 @@ public sealed class PhysicsWorld : IEngineSystem
     // Destruction hooks run at the end of the frame; a later step of the same frame must already not see the object.
     private void DropDestroyed()
     {
+        if (_host.DestroyRequests == _destroyRequestsSeen)
+            return; // nothing was marked destroyed since the last look
+        _destroyRequestsSeen = _host.DestroyRequests;
         for (int i = _colliders.Count - 1; i >= 0; i--)
             if (_colliders[i].IsDestroyed)
                 RemoveCollider(_colliders[i]);

@@ -56,6 +56,8 @@ internal sealed class BodyState
     /// <summary>The world's make-up version when this sleeping body's contacts were cached; -1 when not cached.</summary>
     public int SleepCacheVersion = -1;
     public Matrix4x4 LastMatrix;
+    /// <summary>The transform's count of stale placements when the static body last looked at it; -1: never.</summary>
+    public int LastWorldChanges = -1;
     /// <summary>The drag values and step the library's damping was last set for (NaN: never).</summary>
     public float DampingDrag = float.NaN;
     public float DampingAngularDrag = float.NaN;

@@ -492,8 +492,12 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var state = _statics[i];
             var t = state.AnchorTransform;
-            // Level geometry almost never moves: one matrix compare covers its pose and its scale.
+            // Level geometry almost never moves: unless its placement went stale since the last look, nothing to do;
+            // otherwise one matrix compare covers its pose and its scale.
+            if (t.WorldChanges == state.LastWorldChanges)
+                continue;
             var matrix = t.LocalToWorld;
+            state.LastWorldChanges = t.WorldChanges;
             if (matrix == state.LastMatrix)
                 continue;
             state.LastMatrix = matrix;

@@ -69,12 +69,16 @@ internal sealed class BodyState
 
     public bool IsStatic => Body == null && !IsMoverBody;
 
-    public bool IsKinematic => IsMoverBody || (Body != null && Body.IsKinematic);
+    // Read for every body several times a step: kept here rather than read through the body component each time.
+    private bool _kinematicBody;
+
+    public bool IsKinematic => IsMoverBody || _kinematicBody;
 
     public bool IsMoving => !IsStatic;
 
     public void ApplyMotionType()
     {
+        _kinematicBody = Body != null && Body.IsKinematic;
         if (Removed)
             return;
         var motion = IsStatic ? MotionType.Static : IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -55,10 +55,8 @@ internal sealed class ContactReporter
     private readonly List<PointRecord> _points = new(ExpectedPairs * 4);
     private readonly List<IDynamicTreeProxy> _hits = new(64);
     private readonly Collision _collision = new();
-    private PairSet _solidBefore = new(ExpectedPairs);
-    private PairSet _solidNow = new(ExpectedPairs);
-    private PairSet _overlapBefore = new(ExpectedPairs);
-    private PairSet _overlapNow = new(ExpectedPairs);
+    private readonly PairLedger _solidLedger = new(ExpectedPairs);
+    private readonly PairLedger _overlapLedger = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 
@@ -67,10 +65,8 @@ internal sealed class ContactReporter
         _solid.Clear();
         _overlaps.Clear();
         _points.Clear();
-        (_solidBefore, _solidNow) = (_solidNow, _solidBefore);
-        (_overlapBefore, _overlapNow) = (_overlapNow, _overlapBefore);
-        _solidNow.Clear();
-        _overlapNow.Clear();
+        _solidLedger.NextStep();
+        _overlapLedger.NextStep();
         CollectSolid();
         CollectOverlaps();
     }
@@ -143,11 +139,11 @@ internal sealed class ContactReporter
         for (int p = 0; p < count; p++)
         {
             ref readonly var cached = ref pairs[p];
-            if (!_solidNow.Add(cached.Key))
+            if (!_solidLedger.Report(cached.Key, out bool begins))
                 continue;
             ref var pair = ref slots[kept++];
             pair = cached;
-            pair.Begins = !_solidBefore.Contains(cached.Key);
+            pair.Begins = begins;
         }
         if (kept < count)
             CollectionsMarshal.SetCount(_solid, start + kept);
@@ -198,9 +194,11 @@ internal sealed class ContactReporter
         pair.RelativeVelocity = relative / pair.PointCount;
         long key = PairKey(pair.A, pair.B);
         pair.Key = key;
-        pair.Begins = !_solidBefore.Contains(key);
-        if (_solidNow.Add(key))
+        if (_solidLedger.Report(key, out bool begins))
+        {
+            pair.Begins = begins;
             _solid.Add(pair);
+        }
     }
 
     private void CollectOverlaps()
@@ -236,9 +234,9 @@ internal sealed class ContactReporter
                 if (!NarrowPhase.Overlap(shape, otherShape, ownRigid.Orientation, theirRigid.Orientation, ownRigid.Position, theirRigid.Position))
                     continue;
                 long key = PairKey(trigger, other);
-                if (!_overlapNow.Add(key))
+                if (!_overlapLedger.Report(key, out bool begins))
                     continue;
-                _overlaps.Add(new Pair { A = trigger, B = other, Begins = !_overlapBefore.Contains(key) });
+                _overlaps.Add(new Pair { A = trigger, B = other, Begins = begins });
             }
         }
         _hits.Clear();

@@ -253,17 +253,19 @@ internal sealed class ContactReporter
     {
         if (_solid.Count == 0 && _overlaps.Count == 0)
             return;
-        for (int i = 0; i < _solid.Count; i++)
+        // Read in place: the list only changes in Collect, never while hooks run.
+        var solid = CollectionsMarshal.AsSpan(_solid);
+        for (int i = 0; i < solid.Length; i++)
         {
-            if (!_solid[i].Begins)
+            if (!solid[i].Begins)
                 continue;
-            DeliverCollision(_solid[i], firstSide: true, begins: true);
-            DeliverCollision(_solid[i], firstSide: false, begins: true);
+            DeliverCollision(solid[i], firstSide: true, begins: true);
+            DeliverCollision(solid[i], firstSide: false, begins: true);
         }
-        for (int i = 0; i < _solid.Count; i++)
+        for (int i = 0; i < solid.Length; i++)
         {
-            DeliverCollision(_solid[i], firstSide: true, begins: false);
-            DeliverCollision(_solid[i], firstSide: false, begins: false);
+            DeliverCollision(solid[i], firstSide: true, begins: false);
+            DeliverCollision(solid[i], firstSide: false, begins: false);
         }
         for (int i = 0; i < _overlaps.Count; i++)
         {

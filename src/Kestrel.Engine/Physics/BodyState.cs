@@ -52,6 +52,8 @@ internal sealed class BodyState
     public Vector3 ScriptVelocity;
     public Vector3 ScriptAngularVelocity;
     public bool DrivenByPose;
+    /// <summary>Whether the body was a sleeping dynamic body right after the last simulation.</summary>
+    public bool AsleepAfterStep;
     public bool ReportedBadPose;
     /// <summary>The world's make-up version when this sleeping body's contacts were cached; -1 when not cached.</summary>
     public int SleepCacheVersion = -1;

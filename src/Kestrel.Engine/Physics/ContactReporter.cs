@@ -79,7 +79,7 @@ internal sealed class ContactReporter
         {
             var state = moving[i];
             var rigid = state.Rigid;
-            bool asleep = !state.IsKinematic && !rigid.IsActive;
+            bool asleep = state.AsleepAfterStep; // nothing between the write-back and this pass wakes or sends to sleep
             // A sleeping body's contacts cannot change until something wakes it or the world's make-up changes.
             if (asleep && state.SleepCacheVersion == version)
             {

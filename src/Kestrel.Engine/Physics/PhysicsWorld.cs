@@ -672,7 +672,9 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _moving.Count; i++)
         {
             var state = _moving[i];
-            if (!state.IsKinematic && !state.Rigid.IsActive)
+            // Noted for the contact pass that follows, which needs to know the same.
+            state.AsleepAfterStep = !state.IsKinematic && !state.Rigid.IsActive;
+            if (state.AsleepAfterStep)
                 continue; // asleep: its pose has not changed
             state.AnchorPose(out var position, out var rotation);
             var t = state.Anchor.Transform;

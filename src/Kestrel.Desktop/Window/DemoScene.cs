@@ -27,6 +27,9 @@ public static class DemoScene
     /// <summary>The missing sprite's square in pixels from the top left of a 1280 × 720 screen: x, y, side.</summary>
     public static readonly (int X, int Y, int Side) MissingSpritePixels = (1280 - 24 - 64, 24, 64);
 
+    /// <summary>The row of the content's named sprites along the top, in pixels from the top left of a 1280 × 720 screen: x, y, side, step.</summary>
+    public static readonly (int X, int Y, int Side, int Step) IconRowPixels = (440, 24, 48, 56);
+
     /// <summary>The log line the showcase writes when the player asks to go back (Escape).</summary>
     public const string BackPressedLine = "Back pressed";
 
@@ -120,6 +123,7 @@ public static class DemoScene
         roots.Add(Figure(host, new Vector3(-4.6f, 0f, -1.2f)));
         roots.Add(Hud(host));
         roots.Add(Placeholder(host));
+        roots.Add(Icons(host));
         UiWorld.Of(host).BackPressed += () => host.Log.Info(BackPressedLine);
         roots.Add(HealthBar(host, new Vector3(3.2f, 1.75f, 0.8f), 0.4f));
         return roots;
@@ -196,6 +200,34 @@ public static class DemoScene
         body.BoneRadius = 0.11f;
         body.SharedMaterial = Material.Lit(new EngineColor(0.85f, 0.2f, 0.25f), "Suit");
         return root;
+    }
+
+    // Every named sprite of the content, in the list's order, so the window test sees the sprite loader read them all.
+    private static SceneObject Icons(EngineHost host)
+    {
+        var canvas = host.CreateStagedObject("Icons");
+        canvas.AddComponent<UiRect>();
+        canvas.AddComponent<UiCanvas>();
+        SpriteCatalog catalog;
+        try
+        {
+            catalog = SpriteCatalog.Load(GameBootstrap.ContentRoot);
+        }
+        catch (Kestrel.Engine.Content.ContentException exception)
+        {
+            host.Log.Error(exception.Message);
+            return canvas;
+        }
+        int i = 0;
+        foreach (var (name, sprite) in catalog.Sprites)
+        {
+            var icon = Element(host, canvas, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1),
+                new Vector2(IconRowPixels.X + i++ * IconRowPixels.Step, -IconRowPixels.Y), new Vector2(IconRowPixels.Side, IconRowPixels.Side));
+            var image = icon.AddComponent<UiImage>();
+            image.Sprite = sprite;
+            image.RaycastTarget = false;
+        }
+        return canvas;
     }
 
     private static SceneObject Placeholder(EngineHost host)

@@ -81,6 +81,8 @@ public static class DesktopRunner
         Engine.Ui.UiWorld.Of(host);
         var scene = new SceneRenderer(instancing: Environment.GetEnvironmentVariable(InstancingVariable) != "0");
         var ui = new UiRenderer(GameBootstrap.ContentRoot, log);
+        // Haptics: a gamepad rumble where one is connected; the main camera's shake is drawn by the scene renderer.
+        Engine.Animation.HapticsSystem.Of(host).Output = new GamepadRumble();
         var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
         using var input = new InputPump();

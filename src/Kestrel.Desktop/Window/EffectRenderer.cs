@@ -58,13 +58,12 @@ internal sealed class EffectRenderer : IDisposable
         if (points.Length < 2)
             return;
         Reserve(points.Length);
-        var toWorld = line.Transform.LocalToWorld;
         var tint = Tint(line.Material);
         for (int i = 0; i < points.Length; i++)
         {
             float t = i / (float)(points.Length - 1);
-            var world = line.UseWorldSpace ? points[i] : Vector3.Transform(points[i], toWorld);
-            _ribbon[i] = NativeSpace.Point(world);
+            // Blended between physics steps like the bodies the points come from, so a rope stays on its hand.
+            _ribbon[i] = NativeSpace.Point(line.DrawPoint(i));
             _ribbonColors[i] = Multiply(line.Gradient.Evaluate(t), tint);
             _ribbonWidths[i] = line.Width * (line.WidthCurve?.Evaluate(t) ?? 1f);
         }
@@ -90,7 +89,7 @@ internal sealed class EffectRenderer : IDisposable
             float t;
             if (trail.Emitting && k == 0)
             {
-                position = trail.Transform.Position;
+                position = trail.DrawPosition;
                 t = 0f;
             }
             else
@@ -138,7 +137,7 @@ internal sealed class EffectRenderer : IDisposable
         if (particles.IsEmpty)
             return;
         bool local = emitter.Space == SimulationSpace.Local;
-        var toWorld = emitter.Transform.LocalToWorld;
+        var toWorld = emitter.DrawMatrix;
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];

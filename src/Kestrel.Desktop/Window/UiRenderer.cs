@@ -59,7 +59,7 @@ internal sealed class UiRenderer : IDisposable
         var components = rect.Owner.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled || graphic.Color.A <= 0f)
+            if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled || graphic.Color.A * rect.GroupAlpha <= 0f)
                 continue;
             var view = new QuadView(rect, canvas.Mode == CanvasMode.WorldSpace ? camera : null, height);
             if (!view.Visible)
@@ -75,7 +75,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var texture = image.Sprite == null ? null : _sprites.Get(image.Sprite);
         uint id = texture?.Id ?? Rlgl.GetTextureIdDefault();
-        var color = NativeSpace.Color(image.Color);
+        var color = NativeSpace.Color(image.DrawColor);
         Rlgl.SetTexture(id);
         if (image.Fill == FillMethod.Radial)
         {
@@ -139,7 +139,7 @@ internal sealed class UiRenderer : IDisposable
             float x = local.X + column * (local.Width - w) * 0.5f;
             float top = local.Y + local.Height - row * (local.Height - h) * 0.5f;
             var origin = view.ToScreen(new Vector2(x, top));
-            Raylib.DrawTextPro(font, (sbyte*)p, origin, Vector2.Zero, view.RotationDegrees, size, TextSpacing, NativeSpace.Color(text.Color));
+            Raylib.DrawTextPro(font, (sbyte*)p, origin, Vector2.Zero, view.RotationDegrees, size, TextSpacing, NativeSpace.Color(text.DrawColor));
         }
     }
 
@@ -195,7 +195,7 @@ internal sealed class UiRenderer : IDisposable
                 inFront = true;
                 return new Vector2(world.X, _height - world.Y);
             }
-            var screen = _camera.WorldToScreenPoint(world);
+            var screen = _camera.DrawnWorldToScreenPoint(world);
             inFront = screen.Z > _camera.Near;
             return new Vector2(screen.X, _height - screen.Y);
         }

@@ -22,11 +22,24 @@ public sealed class CameraView : Component, IDrawListed
     /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
     internal PoseHistory Poses;
 
-    /// <summary>Draw the scene from between the poses of the last two physics steps when a rig moved the camera per step. Off unless turned on.</summary>
-    public bool Interpolate { get; set; }
+    /// <summary>Draw the scene from between the poses of the last two physics steps when a rig moved the camera per step (on unless turned off).</summary>
+    public bool Interpolate { get; set; } = true;
 
-    /// <summary>The position the scene is drawn from this frame (see <see cref="Interpolate"/>); projections use the transform itself.</summary>
-    public Vector3 DrawPosition => Interpolate && Poses.TryBlend(Transform, Host.Clock.Interpolation, out var position, out _) ? position : Transform.Position;
+    /// <summary>
+    /// The position the scene is drawn from this frame (see <see cref="Interpolate"/>), with the haptics' camera
+    /// shake added on the main camera, across its view; game projections use the transform itself.
+    /// </summary>
+    public Vector3 DrawPosition
+    {
+        get
+        {
+            var position = Interpolate && Poses.TryBlend(Transform, Host.Clock.Interpolation, out var blended, out _) ? blended : Transform.Position;
+            var shake = Host.GetSystem<Animation.HapticsSystem>()?.ShakeOffset ?? Vector3.Zero;
+            if (shake != Vector3.Zero && RenderWorld.Of(Host).MainCamera == this)
+                position += Vector3.Transform(shake, DrawRotation);
+            return position;
+        }
+    }
 
     /// <summary>The rotation the scene is drawn with this frame (see <see cref="Interpolate"/>).</summary>
     public Quaternion DrawRotation => Interpolate && Poses.TryBlend(Transform, Host.Clock.Interpolation, out _, out var rotation) ? rotation : Transform.Rotation;
@@ -75,10 +88,18 @@ public sealed class CameraView : Component, IDrawListed
     /// A world point carried to the screen: x and y in pixels (origin bottom left, y up), z the distance in
     /// front of the camera along its view direction. A point behind the camera has a negative z.
     /// </summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => Project(world, Transform.Position, Transform.Rotation);
+
+    /// <summary>
+    /// <see cref="WorldToScreenPoint"/> from where the scene is drawn this frame (<see cref="DrawPosition"/> and
+    /// <see cref="DrawRotation"/>), so what the host draws over the scene lines up with it.
+    /// </summary>
+    public Vector3 DrawnWorldToScreenPoint(Vector3 world) => Project(world, DrawPosition, DrawRotation);
+
+    private Vector3 Project(Vector3 world, Vector3 eye, Quaternion rotation)
     {
         var size = Screen.SizeOf(Host);
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var local = Vector3.Transform(world - eye, Quaternion.Inverse(rotation));
         float depth = local.Z;
         // A point exactly in the camera's plane has no image; nudge it so the answer stays finite.
         float divisor = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;

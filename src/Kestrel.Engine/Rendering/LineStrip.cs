@@ -7,11 +7,22 @@ namespace Kestrel.Engine.Rendering;
 /// <summary>
 /// A line through a list of points, drawn as a camera-facing ribbon of a given width, coloured along its
 /// length by a gradient (0 at the first point, 1 at the last). A count of zero draws nothing.
+/// Points set from bodies once per physics step (or every frame from where the bodies are) are drawn
+/// blended between the last two steps' points, exactly as the bodies' renderers blend their poses, so a
+/// rope stays on the hand it is fed from at any frame rate.
 /// </summary>
 public sealed class LineStrip : Component, IDrawListed
 {
     private Vector3[] _points = Array.Empty<Vector3>();
     private int _count;
+    // The points as they stood after the step before the current points' step, for blending.
+    private Vector3[] _previous = Array.Empty<Vector3>();
+    private int _previousCount;
+    private long _stamp = -1, _previousStamp = -1;
+    private RenderWorld? _world;
+
+    /// <summary>The object's poses after the last physics steps, for points in the object's own space.</summary>
+    internal PoseHistory Poses;
 
     int IDrawListed.DrawListIndex { get; set; } = -1;
 
@@ -50,6 +61,7 @@ public sealed class LineStrip : Component, IDrawListed
         get => _count;
         set
         {
+            Touch();
             int count = Math.Max(0, value);
             if (count > _points.Length)
                 Array.Resize(ref _points, Math.Max(count, _points.Length * 2));
@@ -63,7 +75,10 @@ public sealed class LineStrip : Component, IDrawListed
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index < (uint)_count)
+        {
+            Touch();
             _points[index] = position;
+        }
     }
 
     /// <summary>The point at <paramref name="index"/>.</summary>
@@ -82,14 +97,56 @@ public sealed class LineStrip : Component, IDrawListed
             _points[i] = points[i];
     }
 
-    /// <summary>The points in use, for the host's drawing; valid until the next change.</summary>
+    /// <summary>The points in use, as set; valid until the next change.</summary>
     public ReadOnlySpan<Vector3> Points => _points.AsSpan(0, _count);
 
+    /// <summary>
+    /// The world position to draw the point at <paramref name="index"/> at this frame. When the points were last
+    /// set in the latest physics step (or after it) and the step before, with the same count, they are blended
+    /// by the clock's interpolation, as bodies are; otherwise they are drawn as set. Points in the object's own
+    /// space are carried by the object's blended pose.
+    /// </summary>
+    public Vector3 DrawPoint(int index)
+    {
+        if ((uint)index >= (uint)_count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {_count} points");
+        float alpha = Host.Clock.Interpolation;
+        var world = World;
+        var point = _points[index];
+        // Set every frame from bodies, the points skip steps when one frame ran several: spread the blend over
+        // the frame's steps so it lands where the bodies are drawn. An older set is a change, not motion.
+        long gap = _stamp - _previousStamp;
+        if (_stamp == world.Steps && _previousStamp >= 0 && _previousCount == _count
+            && (gap == 1 || _previousStamp == world.StepsBeforeFrame))
+            point = Vector3.Lerp(_previous[index], point, (gap - 1 + alpha) / gap);
+        return UseWorldSpace ? point : Vector3.Transform(point, Poses.DrawMatrix(Transform, alpha));
+    }
+
     /// <summary>Joins the render world's lines.</summary>
-    protected internal override void OnEnable() => RenderWorld.Of(Host).Lines.Add(this);
+    protected internal override void OnEnable()
+    {
+        Poses.Reset();
+        World.Lines.Add(this);
+    }
 
     /// <summary>Leaves the render world's lines.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Host).Lines.Remove(this);
+
+    private RenderWorld World => _world ??= RenderWorld.Of(Host);
+
+    // The first change in a new step keeps the points as they stood, stamped with the step they belong to.
+    private void Touch()
+    {
+        long now = World.Steps;
+        if (now == _stamp)
+            return;
+        if (_previous.Length < _points.Length)
+            _previous = new Vector3[_points.Length];
+        Array.Copy(_points, _previous, _count);
+        _previousCount = _count;
+        _previousStamp = _stamp;
+        _stamp = now;
+    }
 
     private void ReplaceEnd(bool first, Color value)
     {

@@ -24,8 +24,12 @@ public class MeshView : Component, IDrawListed
     /// <summary>The poses of the last physics steps, when <see cref="Interpolate"/> is on.</summary>
     internal PoseHistory Poses;
 
-    /// <summary>Draw between the poses of the last two physics steps when physics moved the object; anything else is drawn where it is. Off unless turned on.</summary>
-    public bool Interpolate { get; set; }
+    /// <summary>
+    /// Draw between the poses of the last two physics steps when physics moved the object (on unless turned off);
+    /// anything else is drawn where it is. Lines, trails and particles always use the same blended poses, so turn
+    /// this off only for something nothing is drawn attached to.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
 
     /// <summary>The matrix the renderer is drawn with this frame: blended between physics steps when <see cref="Interpolate"/> is on.</summary>
     public Matrix4x4 DrawMatrix => Interpolate ? Poses.DrawMatrix(Transform, Host.Clock.Interpolation) : Transform.LocalToWorld;

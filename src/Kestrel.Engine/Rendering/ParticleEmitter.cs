@@ -69,6 +69,15 @@ public sealed class ParticleEmitter : Component, IDrawListed
 
     int IDrawListed.DrawListIndex { get; set; } = -1;
 
+    /// <summary>The object's poses after the last physics steps, so particles are born and drawn where the object is drawn.</summary>
+    internal PoseHistory Poses;
+
+    /// <summary>
+    /// The emitter's matrix this frame: the object's pose blended between physics steps, as its renderer draws it.
+    /// World-space particles are born from it; local-space ones are drawn with it.
+    /// </summary>
+    public Matrix4x4 DrawMatrix => Poses.DrawMatrix(Transform, Host.Clock.Interpolation);
+
     /// <summary>Seconds in one cycle of emission.</summary>
     public float Duration { get; set; } = 1f;
 
@@ -264,8 +273,8 @@ public sealed class ParticleEmitter : Component, IDrawListed
         Vector3 position, velocity;
         if (Space == SimulationSpace.World)
         {
-            position = Transform.TransformPoint(offset);
-            velocity = Transform.TransformDirection(direction) * speed;
+            position = Vector3.Transform(offset, DrawMatrix);
+            velocity = Vector3.Transform(direction, Poses.DrawRotation(Transform, Host.Clock.Interpolation)) * speed;
         }
         else
         {
@@ -299,6 +308,7 @@ public sealed class ParticleEmitter : Component, IDrawListed
     /// <summary>Plays from the start when <see cref="PlayOnActivate"/> is set, and joins the render world.</summary>
     protected internal override void OnEnable()
     {
+        Poses.Reset();
         RenderWorld.Of(Host).Emitters.Add(this);
         if (PlayOnActivate)
             Restart();

@@ -28,6 +28,19 @@ public struct PoseHistory
             _steps++;
     }
 
+    /// <summary>
+    /// Takes a pose set outside physics since the last step (between frames, in every-frame code or tasks) as
+    /// the new starting point, so the next step blends only what physics moved, instead of smearing the move.
+    /// </summary>
+    public void Rebase(Transform transform)
+    {
+        if (_steps == 0 || (transform.Position == _lastPosition && transform.Rotation == _lastRotation))
+            return;
+        _previousPosition = _lastPosition = transform.Position;
+        _previousRotation = _lastRotation = transform.Rotation;
+        _steps = 2;
+    }
+
     /// <summary>Forgets the history, so the next pose is drawn as it is (after a teleport or a re-activation).</summary>
     public void Reset() => _steps = 0;
 
@@ -48,6 +61,14 @@ public struct PoseHistory
         rotation = Rotations.Nlerp(_previousRotation, _lastRotation, alpha);
         return true;
     }
+
+    /// <summary>The position to draw: blended when <see cref="TryBlend"/> can, else the transform's own.</summary>
+    public readonly Vector3 DrawPosition(Transform transform, float alpha) =>
+        TryBlend(transform, alpha, out var position, out _) ? position : transform.Position;
+
+    /// <summary>The rotation to draw: blended when <see cref="TryBlend"/> can, else the transform's own.</summary>
+    public readonly Quaternion DrawRotation(Transform transform, float alpha) =>
+        TryBlend(transform, alpha, out _, out var rotation) ? rotation : transform.Rotation;
 
     /// <summary>The matrix to draw: blended when <see cref="TryBlend"/> can, else the transform's own.</summary>
     public readonly Matrix4x4 DrawMatrix(Transform transform, float alpha)

@@ -34,6 +34,7 @@ public sealed class RenderWorld : IEngineSystem
     /// </summary>
     public void OnSimulate(float step)
     {
+        Steps++;
         for (int i = 0; i < Meshes.Count; i++)
         {
             var view = Meshes[i];
@@ -46,6 +47,41 @@ public sealed class RenderWorld : IEngineSystem
             if (camera.Interpolate)
                 camera.Poses.Record(camera.Transform);
         }
+        // What is drawn attached to an object follows the same blended pose as the object's renderer.
+        for (int i = 0; i < Lines.Count; i++)
+            Lines[i].Poses.Record(Lines[i].Transform);
+        for (int i = 0; i < Trails.Count; i++)
+            Trails[i].Poses.Record(Trails[i].Transform);
+        for (int i = 0; i < Emitters.Count; i++)
+            Emitters[i].Poses.Record(Emitters[i].Transform);
+    }
+
+    /// <summary>
+    /// Physics steps this world has seen; it counts up as each step's simulation ends, so a value read in a
+    /// step's hooks names the step whose result they see, and one read after the simulation names this step.
+    /// </summary>
+    public long Steps { get; private set; }
+
+    /// <summary>The value of <see cref="Steps"/> when the current frame began, before its physics steps.</summary>
+    public long StepsBeforeFrame { get; private set; }
+
+    /// <summary>
+    /// Runs at the start of each frame: notes the step count before the frame's physics steps, and takes any
+    /// pose set outside physics since the last step as where the next step's blend starts.
+    /// </summary>
+    public void OnInput()
+    {
+        StepsBeforeFrame = Steps;
+        for (int i = 0; i < Meshes.Count; i++)
+            Meshes[i].Poses.Rebase(Meshes[i].Transform);
+        for (int i = 0; i < Cameras.Count; i++)
+            Cameras[i].Poses.Rebase(Cameras[i].Transform);
+        for (int i = 0; i < Lines.Count; i++)
+            Lines[i].Poses.Rebase(Lines[i].Transform);
+        for (int i = 0; i < Trails.Count; i++)
+            Trails[i].Poses.Rebase(Trails[i].Transform);
+        for (int i = 0; i < Emitters.Count; i++)
+            Emitters[i].Poses.Rebase(Emitters[i].Transform);
     }
 
     /// <summary>Runs at the frame's drawing point: every active trail and particle system advances by the frame's game time.</summary>

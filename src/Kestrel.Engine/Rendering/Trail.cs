@@ -16,6 +16,12 @@ public sealed class Trail : Component, IDrawListed
 
     int IDrawListed.DrawListIndex { get; set; } = -1;
 
+    /// <summary>The object's poses after the last physics steps, so the trail's head stays on the object as drawn.</summary>
+    internal PoseHistory Poses;
+
+    /// <summary>Where the trail's head is drawn this frame: the object's position blended between physics steps, as its renderer draws it.</summary>
+    public Vector3 DrawPosition => Poses.DrawPosition(Transform, Host.Clock.Interpolation);
+
     /// <summary>True while new points are recorded; points already there keep fading either way.</summary>
     public bool Emitting { get; set; } = true;
 
@@ -63,7 +69,7 @@ public sealed class Trail : Component, IDrawListed
         }
         if (!Emitting)
             return;
-        var position = Transform.Position;
+        var position = DrawPosition;
         if (_count > 0 && Vector3.DistanceSquared(_points[_count - 1].Position, position) < MinVertexDistance * MinVertexDistance)
             return;
         if (_count == _points.Length)
@@ -72,7 +78,11 @@ public sealed class Trail : Component, IDrawListed
     }
 
     /// <summary>Joins the render world's trails.</summary>
-    protected internal override void OnEnable() => RenderWorld.Of(Host).Trails.Add(this);
+    protected internal override void OnEnable()
+    {
+        Poses.Reset();
+        RenderWorld.Of(Host).Trails.Add(this);
+    }
 
     /// <summary>Leaves the render world's trails and forgets its points.</summary>
     protected internal override void OnDisable()

@@ -14,6 +14,16 @@ public abstract class UiGraphic : Component
 
     /// <summary>True when the graphic catches pointer presses (and so blocks what lies below it).</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The colour to draw with after the last layout: <see cref="Color"/> with its alpha times the element's group alpha.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var rect = Owner.GetComponent<UiRect>();
+            return rect == null ? Color : Color.WithAlpha(Color.A * rect.GroupAlpha);
+        }
+    }
 }
 
 /// <summary>A picture from a PNG file in the content folder, drawn whole or through a sub-rectangle of it.</summary>

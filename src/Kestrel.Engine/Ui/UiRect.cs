@@ -102,6 +102,21 @@ public sealed class UiRect : Component
     /// <summary>The point in this rectangle's own space under a screen pixel; false when there is none (a world-space panel seen edge-on or from no camera).</summary>
     public bool TryScreenToLocal(Vector2 screen, out Vector2 local) => TryScreenToLocal(screen, Canvas, out local);
 
+    private float _alpha = 1f;
+
+    /// <summary>
+    /// The element's group alpha, kept in [0, 1]: it multiplies into the colour of everything drawn in this
+    /// rectangle and under it, so a panel fades as one (clips animate it for showing and hiding).
+    /// </summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>This element's alpha times every enclosing element's, as of the last layout (1 before any).</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
     /// <summary>The rectangle and canvas as of the last layout, for hit-testing without walking the tree again.</summary>
     internal Rect LaidOutRect { get; private set; }
 

@@ -100,11 +100,12 @@ public sealed class UiWorld : IEngineSystem
             canvas.Place();
             var rect = canvas.Rect;
             var root = rect.Remember(rect.LocalRect, canvas);
+            rect.GroupAlpha = rect.Alpha;
             _drawOrder.Add(rect);
             ArrangeGrid(canvas.Owner, root.Width);
             var t = canvas.Transform;
             for (int c = 0; c < t.ChildCount; c++)
-                LayoutTree(t.GetChild(c), root, canvas);
+                LayoutTree(t.GetChild(c), root, rect.GroupAlpha, canvas);
         }
     }
 
@@ -156,7 +157,7 @@ public sealed class UiWorld : IEngineSystem
         }
     }
 
-    private void LayoutTree(Transform node, Rect parentRect, UiCanvas canvas)
+    private void LayoutTree(Transform node, Rect parentRect, float parentAlpha, UiCanvas canvas)
     {
         var owner = node.Owner;
         if (!owner.ActiveInHierarchy)
@@ -166,10 +167,11 @@ public sealed class UiWorld : IEngineSystem
         if (rect == null || owner.GetComponent<UiCanvas>() != null)
             return;
         var own = rect.PlaceIn(parentRect, canvas);
+        rect.GroupAlpha = parentAlpha * rect.Alpha;
         _drawOrder.Add(rect);
         ArrangeGrid(owner, own.Width);
         for (int i = 0; i < node.ChildCount; i++)
-            LayoutTree(node.GetChild(i), own, canvas);
+            LayoutTree(node.GetChild(i), own, rect.GroupAlpha, canvas);
     }
 
     private static void ArrangeGrid(SceneObject owner, float width)

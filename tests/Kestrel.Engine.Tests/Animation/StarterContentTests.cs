@@ -100,15 +100,21 @@ public class StarterContentTests
         var element = t.Host.CreateObject("KillCounter");
         element.Transform.LocalPosition = new Vector3(120f, 40f, 0f);
         element.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var rect = element.AddComponent<Kestrel.Engine.Ui.UiRect>();
         var machine = element.AddComponent<AnimationStateMachine>();
         machine.Graph = LoadGraph("ui/interface.graph.json");
         machine.Play("Base Layer.Hide", 0, 500f);
         t.Frame();
         Assert.Equal(new Vector3(0f, 0f, 1f), element.Transform.LocalScale);
+        Assert.Equal(0f, rect.Alpha);
 
+        // Showing fades in as it grows.
         machine.SetTrigger("Show");
-        t.Frame(30);
+        t.Frame(5);
+        Assert.InRange(rect.Alpha, 0.05f, 0.95f);
+        t.Frame(25);
         Assert.Equal(new Vector3(2f, 2f, 1f), element.Transform.LocalScale);
+        Assert.Equal(1f, rect.Alpha);
         machine.SetTrigger("Added");
         t.Frame(6);
         Assert.True(element.Transform.LocalScale.X > 2.2f);
@@ -122,6 +128,7 @@ public class StarterContentTests
         machine.SetTrigger("Hide");
         t.Frame(30);
         Assert.Equal(new Vector3(0f, 0f, 1f), element.Transform.LocalScale);
+        Assert.Equal(0f, rect.Alpha);
         Assert.Equal(new Vector3(120f, 40f, 0f), element.Transform.LocalPosition);
         Assert.Empty(t.Errors);
     }

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Tasks;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Tests.Support;
 
@@ -21,11 +23,11 @@ public class InterpolationTests
         body.AddComponent<StepMover>();
         var view = body.AddComponent<MeshView>();
         view.Mesh = Mesh.Box();
-        view.Interpolate = true;
+        Assert.True(view.Interpolate);
         var rig = t.Host.CreateObject("Rig");
         rig.AddComponent<StepMover>();
         var camera = rig.AddComponent<CameraView>();
-        camera.Interpolate = true;
+        Assert.True(camera.Interpolate);
         // Still things are drawn exactly as placed, even under a squashed, turned parent (where a rebuilt matrix would differ).
         var parent = t.Host.CreateObject("Squashed");
         parent.Transform.LocalScale = new Vector3(3, 1, 0.5f);
@@ -34,7 +36,6 @@ public class InterpolationTests
         still.Transform.LocalEulerAngles = new Vector3(20, 45, 10);
         var stillView = still.AddComponent<MeshView>();
         stillView.Mesh = Mesh.Box();
-        stillView.Interpolate = true;
 
         float previousDrawn = float.NegativeInfinity;
         for (int frame = 0; frame < 40; frame++)
@@ -57,8 +58,125 @@ public class InterpolationTests
         // Moved outside physics (a teleport): drawn where it is, at once.
         body.Transform.Position = new Vector3(100, 0, 0);
         Assert.Equal(100f, view.DrawMatrix.Translation.X);
+        // ...and the steps after it blend only what physics moved, never back across the jump.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            t.Frame();
+            Assert.InRange(view.DrawMatrix.Translation.X, 100f, body.Transform.Position.X);
+        }
         view.Interpolate = false;
         t.Frame(3);
         Assert.Equal(body.Transform.LocalToWorld, view.DrawMatrix);
     }
+
+    /// <summary>Feeds a rope's far end from the body's position, the way game code does: per step in a task, or every frame.</summary>
+    private sealed class RopeFeeder : Component
+    {
+        public Transform? Hand;
+        public bool EveryFrame;
+
+        private LineStrip Line => Owner.GetComponent<LineStrip>()!;
+
+        protected internal override void OnFirstFrame()
+        {
+            Line.PositionCount = 2;
+            if (!EveryFrame)
+                StartTask(PerStep());
+        }
+
+        protected internal override void OnFrame()
+        {
+            if (EveryFrame)
+                Feed();
+        }
+
+        private IEnumerator PerStep()
+        {
+            while (true)
+            {
+                yield return Wait.PhysicsStep;
+                Feed();
+            }
+        }
+
+        private void Feed()
+        {
+            Line.SetPosition(0, Vector3.Zero);
+            Line.SetPosition(1, Hand!.Position);
+        }
+    }
+
+    public static TheoryData<int, bool> FrameRates => new()
+    {
+        { 144, false }, { 144, true }, { 60, false }, { 30, true }, { 37, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public void AtAnyFrameRate_ABodyAdvancesEvenly_AndWhatIsDrawnOnItStaysOnIt(int framesPerSecond, bool fedEveryFrame)
+    {
+        var t = new TestHost();
+        t.Host.Clock.FixedStep = 0.02f;
+        const float speed = 50f; // one unit per 50 Hz step
+        var body = t.Host.CreateObject("Body");
+        body.AddComponent<StepMover>();
+        var view = body.AddComponent<MeshView>();
+        view.Mesh = Mesh.Box();
+        var trail = body.AddComponent<Trail>();
+        trail.MinVertexDistance = 0f;
+        var sparks = body.AddComponent<ParticleEmitter>();
+        sparks.Space = SimulationSpace.Local;
+        var rope = t.Host.CreateObject("Rope");
+        rope.AddComponent<LineStrip>();
+        var feeder = rope.AddComponent<RopeFeeder>();
+        feeder.Hand = body.Transform;
+        feeder.EveryFrame = fedEveryFrame;
+        // A line in the body's own space is carried by the body as drawn.
+        var local = body.AddComponent<LineStrip>();
+        local.UseWorldSpace = false;
+        local.SetPositions([Vector3.Zero, Vector3.UnitY]);
+
+        float dt = 1f / framesPerSecond;
+        float? previous = null;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            t.Host.RunFrame(dt);
+            RenderWorld.Of(t.Host).Advance(0f);
+            if (frame < 10)
+                continue;
+            var drawn = view.DrawMatrix.Translation;
+            if (previous is float last)
+                Assert.True(MathF.Abs(drawn.X - last - speed * dt) < 1e-3f, $"frame {frame}: drawn moved {drawn.X - last}, expected {speed * dt}");
+            previous = drawn.X;
+            Assert.True(drawn.X <= body.Transform.Position.X, "the drawn body runs ahead of the simulation");
+
+            AssertNear(drawn, rope.GetComponent<LineStrip>()!.DrawPoint(1), $"frame {frame}: the rope's end left its hand");
+            AssertNear(drawn, trail.DrawPosition, $"frame {frame}: the trail's head");
+            AssertNear(drawn, sparks.DrawMatrix.Translation, $"frame {frame}: the local particles' origin");
+            AssertNear(drawn + Vector3.UnitY, local.DrawPoint(1), $"frame {frame}: the local line's tip");
+        }
+    }
+
+    [Fact]
+    public void ALineSetOnceOrChangedInOneJump_IsDrawnAsSet()
+    {
+        var t = new TestHost();
+        var line = t.Host.CreateObject("Line").AddComponent<LineStrip>();
+        line.SetPositions([Vector3.Zero, Vector3.One]);
+        t.Frame(10);
+        Assert.Equal(Vector3.One, line.DrawPoint(1));
+
+        // A change after a long still spell is a new line, not motion to smear over the frame.
+        line.SetPosition(1, new Vector3(9, 9, 9));
+        Assert.Equal(new Vector3(9, 9, 9), line.DrawPoint(1));
+        // A different count is never blended either.
+        t.Frame();
+        line.SetPositions([Vector3.Zero, Vector3.One, Vector3.UnitX]);
+        t.Frame();
+        line.SetPositions([Vector3.Zero, Vector3.UnitZ]);
+        Assert.Equal(Vector3.UnitZ, line.DrawPoint(1));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"{what}: expected {expected}, got {actual}");
 }

@@ -66,6 +66,11 @@ public class WindowScreenshotTests
         var missing = DemoScene.MissingSpritePixels;
         AssertColour(picture, missing.X + missing.Side / 2, missing.Y + missing.Side / 2, 1f, 0f, 1f, 3);
 
+        // The content's sprites, loaded from their PNG files: the card's yellow star in the third icon.
+        var icons = DemoScene.IconRowPixels;
+        var star = picture[icons.X + 2 * icons.Step + icons.Side / 2, icons.Y + icons.Side / 2];
+        Assert.True(star.R > 200 && star.G > 170 && star.B < 140, $"the card icon's star is {star}");
+
         // The 3D scene is drawn where the engine's camera says: the ball, and the world-space bar over it.
         var camera = HeadlessDemoCamera(out var host);
         var ball = Pixel(camera, host.FindByName("Ball")!.Transform.Position);

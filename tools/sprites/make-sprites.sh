@@ -1,0 +1,51 @@
+#!/bin/sh
+# Draws the interface's simple icons into content/sprites/ (128 x 128, transparent corners).
+# Needs ImageMagick 6 (convert). Rerun after changing a colour; commit the PNGs it writes.
+set -eu
+out="$(dirname "$0")/../../content/sprites"
+mkdir -p "$out"
+S=128
+
+# A banknote: a green note with a darker border, a coin-like seal and two corner marks.
+convert -size ${S}x${S} xc:none \
+  -fill '#2f8f4e' -stroke '#1d5e33' -strokewidth 5 -draw "roundrectangle 8,30 119,97 10,10" \
+  -fill '#a8e0b5' -stroke '#1d5e33' -strokewidth 3 -draw "circle 64,63 64,82" \
+  -fill '#1d5e33' -stroke none -draw "rectangle 18,40 30,48" -draw "rectangle 97,79 109,87" \
+  -depth 8 "PNG32:$out/banknote.png"
+
+# A key: a golden ring with a hole, a shaft and two teeth.
+convert -size ${S}x${S} xc:none \
+  -fill '#e0b030' -stroke '#8a6410' -strokewidth 4 -draw "circle 40,64 40,88" \
+  -fill none -stroke '#8a6410' -strokewidth 4 -draw "circle 40,64 40,74" \
+  -fill '#e0b030' -stroke '#8a6410' -strokewidth 4 -draw "rectangle 62,57 116,71" \
+  -draw "rectangle 92,71 102,88" -draw "rectangle 106,71 116,84" \
+  -depth 8 "PNG32:$out/key.png"
+
+# A card: a tall purple card with a white frame and a star.
+convert -size ${S}x${S} xc:none \
+  -fill '#6a3fb5' -stroke '#f2ecff' -strokewidth 5 -draw "roundrectangle 28,10 99,117 10,10" \
+  -fill '#ffd54a' -stroke '#b08a10' -strokewidth 2 \
+  -draw "polygon 64,36 71,56 92,56 75,68 81,89 64,76 47,89 53,68 36,56 57,56" \
+  -depth 8 "PNG32:$out/card.png"
+
+# The ten hero skins: a head in the skin's two colours (a band of the second at the chin), eyes in the skin's eye colour.
+# name body trim eyes (in the order the shop lists the skins)
+while read -r name body trim eyes; do
+  convert -size ${S}x${S} xc:none \
+    -fill "$body" -stroke "$trim" -strokewidth 6 -draw "ellipse 64,66 44,52 0,360" \
+    -fill "$trim" -stroke none -draw "rectangle 30,96 98,104" \
+    -fill "$eyes" -stroke "$trim" -strokewidth 3 \
+    -draw "polygon 36,52 58,60 54,76 34,68" -draw "polygon 92,52 70,60 74,76 94,68" \
+    -depth 8 "PNG32:$out/skin-$name.png"
+done <<'SKINS'
+default-hero #d42a2a #1c2f8a #ffffff
+crimson #8c0f1c #2a0509 #ffe0e0
+inkblot #1a1a1a #5a5a5a #ffffff
+mercenary #b02020 #101010 #ffffff
+lunar #e8e8f0 #7a7a90 #2a2a60
+shadow-web #202040 #a0a0c0 #d0d0ff
+gold-web #e0b030 #7a5a08 #ffffff
+feline #303038 #c0a0ff #ffffff
+jester #6a2fb5 #20a040 #ffe040
+pipec #ff7ab8 #2a2ad0 #ffffff
+SKINS

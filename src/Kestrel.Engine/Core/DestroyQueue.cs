@@ -20,6 +20,7 @@ internal sealed class DestroyQueue
             return;
         MarkTree(obj);
         _objects.Add(obj);
+        _host.DestroyRequests++;
     }
 
     public void RequestLater(SceneObject obj, float seconds)
@@ -37,6 +38,7 @@ internal sealed class DestroyQueue
         component.IsDestroyed = true;
         _host.Tasks.CancelEverything(component);
         _components.Add(component);
+        _host.DestroyRequests++;
     }
 
     private void MarkTree(SceneObject obj)

@@ -77,6 +77,9 @@ public sealed class EngineHost
     /// <summary>Bumped whenever any object of this host gains or loses a component.</summary>
     internal int ComponentsVersion { get; set; }
 
+    /// <summary>Bumped by every request to destroy an object or a component, so systems can skip looking for destroyed ones when none was asked for.</summary>
+    internal int DestroyRequests { get; set; }
+
     /// <summary>Plugs a subsystem into the frame loop; systems run in the order they were added.</summary>
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
 

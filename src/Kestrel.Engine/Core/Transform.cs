@@ -256,6 +256,12 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>
+    /// Bumped each time the world placement goes stale (this transform or an ancestor changed since it was last
+    /// read), so a system that read it can tell cheaply whether it may have changed since.
+    /// </summary>
+    internal int WorldChanges { get; private set; }
+
     private static float SafeDivide(float value, float by) => MathF.Abs(by) < 1e-12f ? 0f : value / by;
 
     private void MarkDirty()
@@ -264,6 +270,7 @@ public sealed class Transform
         if (_worldDirty)
             return;
         _worldDirty = true;
+        WorldChanges++;
         foreach (var child in _children)
             child.MarkDirty();
     }

@@ -52,10 +52,14 @@ internal sealed class BodyState
     public Vector3 ScriptVelocity;
     public Vector3 ScriptAngularVelocity;
     public bool DrivenByPose;
+    /// <summary>Whether the body was a sleeping dynamic body right after the last simulation.</summary>
+    public bool AsleepAfterStep;
     public bool ReportedBadPose;
     /// <summary>The world's make-up version when this sleeping body's contacts were cached; -1 when not cached.</summary>
     public int SleepCacheVersion = -1;
     public Matrix4x4 LastMatrix;
+    /// <summary>The transform's count of stale placements when the static body last looked at it; -1: never.</summary>
+    public int LastWorldChanges = -1;
     /// <summary>The drag values and step the library's damping was last set for (NaN: never).</summary>
     public float DampingDrag = float.NaN;
     public float DampingAngularDrag = float.NaN;
@@ -67,12 +71,16 @@ internal sealed class BodyState
 
     public bool IsStatic => Body == null && !IsMoverBody;
 
-    public bool IsKinematic => IsMoverBody || (Body != null && Body.IsKinematic);
+    // Read for every body several times a step: kept here rather than read through the body component each time.
+    private bool _kinematicBody;
+
+    public bool IsKinematic => IsMoverBody || _kinematicBody;
 
     public bool IsMoving => !IsStatic;
 
     public void ApplyMotionType()
     {
+        _kinematicBody = Body != null && Body.IsKinematic;
         if (Removed)
             return;
         var motion = IsStatic ? MotionType.Static : IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -12,7 +12,7 @@ namespace Kestrel.Engine.Physics;
 /// twist about it. The two bodies never collide with each other. The joint takes hold at the next physics step
 /// from the bones' poses then, and holds whichever of the two is dynamic; while both are kinematic it rests.
 /// </summary>
-public sealed class BoneJoint : Component, IStepParticipant
+public sealed class BoneJoint : Component, IJointParticipant
 {
     private PhysicsBody? _connectedBody;
     private Vector3 _axis = Vector3.UnitY;
@@ -50,6 +50,7 @@ public sealed class BoneJoint : Component, IStepParticipant
                 throw new ArgumentException($"BoneJoint on '{Owner.Name}': a joint cannot join a body to itself", nameof(value));
             _connectedBody = value;
             _settingsChanged = true;
+            Rt.World?.MarkJointsDirty();
         }
     }
 
@@ -66,6 +67,7 @@ public sealed class BoneJoint : Component, IStepParticipant
                 throw new ArgumentException($"BoneJoint on '{OwnerOrNull?.Name}': the axis must be a finite non-zero vector", nameof(value));
             _axis = Vector3.Normalize(value);
             _settingsChanged = true;
+            Rt.World?.MarkJointsDirty();
         }
     }
 
@@ -79,6 +81,7 @@ public sealed class BoneJoint : Component, IStepParticipant
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"BoneJoint on '{OwnerOrNull?.Name}': the swing limit is 0 to 180 degrees");
             _swingLimit = value;
             _settingsChanged = true;
+            Rt.World?.MarkJointsDirty();
         }
     }
 
@@ -92,6 +95,7 @@ public sealed class BoneJoint : Component, IStepParticipant
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"BoneJoint on '{OwnerOrNull?.Name}': the twist minimum is −180 to 0 degrees");
             _twistMin = value;
             _settingsChanged = true;
+            Rt.World?.MarkJointsDirty();
         }
     }
 
@@ -105,6 +109,7 @@ public sealed class BoneJoint : Component, IStepParticipant
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"BoneJoint on '{OwnerOrNull?.Name}': the twist maximum is 0 to 180 degrees");
             _twistMax = value;
             _settingsChanged = true;
+            Rt.World?.MarkJointsDirty();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Kestrel.Engine.Core;
@@ -54,10 +55,8 @@ internal sealed class ContactReporter
     private readonly List<PointRecord> _points = new(ExpectedPairs * 4);
     private readonly List<IDynamicTreeProxy> _hits = new(64);
     private readonly Collision _collision = new();
-    private PairSet _solidBefore = new(ExpectedPairs);
-    private PairSet _solidNow = new(ExpectedPairs);
-    private PairSet _overlapBefore = new(ExpectedPairs);
-    private PairSet _overlapNow = new(ExpectedPairs);
+    private readonly PairLedger _solidLedger = new(ExpectedPairs);
+    private readonly PairLedger _overlapLedger = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 
@@ -66,10 +65,8 @@ internal sealed class ContactReporter
         _solid.Clear();
         _overlaps.Clear();
         _points.Clear();
-        (_solidBefore, _solidNow) = (_solidNow, _solidBefore);
-        (_overlapBefore, _overlapNow) = (_overlapNow, _overlapBefore);
-        _solidNow.Clear();
-        _overlapNow.Clear();
+        _solidLedger.NextStep();
+        _overlapLedger.NextStep();
         CollectSolid();
         CollectOverlaps();
     }
@@ -82,7 +79,7 @@ internal sealed class ContactReporter
         {
             var state = moving[i];
             var rigid = state.Rigid;
-            bool asleep = !state.IsKinematic && !rigid.IsActive;
+            bool asleep = state.AsleepAfterStep; // nothing between the write-back and this pass wakes or sends to sleep
             // A sleeping body's contacts cannot change until something wakes it or the world's make-up changes.
             if (asleep && state.SleepCacheVersion == version)
             {
@@ -134,15 +131,22 @@ internal sealed class ContactReporter
     {
         // The points are read from the cache where they are, rather than copied into this step's list.
         var pairs = state.SleepPairs;
-        for (int p = 0; p < state.SleepPairCount; p++)
+        int count = state.SleepPairCount;
+        int start = _solid.Count;
+        CollectionsMarshal.SetCount(_solid, start + count);
+        var slots = CollectionsMarshal.AsSpan(_solid).Slice(start, count);
+        int kept = 0;
+        for (int p = 0; p < count; p++)
         {
             ref readonly var cached = ref pairs[p];
-            if (!_solidNow.Add(cached.Key))
+            if (!_solidLedger.Report(cached.Key, out bool begins))
                 continue;
-            var pair = cached;
-            pair.Begins = !_solidBefore.Contains(pair.Key);
-            _solid.Add(pair);
+            ref var pair = ref slots[kept++];
+            pair = cached;
+            pair.Begins = begins;
         }
+        if (kept < count)
+            CollectionsMarshal.SetCount(_solid, start + kept);
     }
 
     private void AddArbiter(Arbiter arbiter)
@@ -190,9 +194,11 @@ internal sealed class ContactReporter
         pair.RelativeVelocity = relative / pair.PointCount;
         long key = PairKey(pair.A, pair.B);
         pair.Key = key;
-        pair.Begins = !_solidBefore.Contains(key);
-        if (_solidNow.Add(key))
+        if (_solidLedger.Report(key, out bool begins))
+        {
+            pair.Begins = begins;
             _solid.Add(pair);
+        }
     }
 
     private void CollectOverlaps()
@@ -228,9 +234,9 @@ internal sealed class ContactReporter
                 if (!NarrowPhase.Overlap(shape, otherShape, ownRigid.Orientation, theirRigid.Orientation, ownRigid.Position, theirRigid.Position))
                     continue;
                 long key = PairKey(trigger, other);
-                if (!_overlapNow.Add(key))
+                if (!_overlapLedger.Report(key, out bool begins))
                     continue;
-                _overlaps.Add(new Pair { A = trigger, B = other, Begins = !_overlapBefore.Contains(key) });
+                _overlaps.Add(new Pair { A = trigger, B = other, Begins = begins });
             }
         }
         _hits.Clear();
@@ -247,17 +253,19 @@ internal sealed class ContactReporter
     {
         if (_solid.Count == 0 && _overlaps.Count == 0)
             return;
-        for (int i = 0; i < _solid.Count; i++)
+        // Read in place: the list only changes in Collect, never while hooks run.
+        var solid = CollectionsMarshal.AsSpan(_solid);
+        for (int i = 0; i < solid.Length; i++)
         {
-            if (!_solid[i].Begins)
+            if (!solid[i].Begins)
                 continue;
-            DeliverCollision(_solid[i], firstSide: true, begins: true);
-            DeliverCollision(_solid[i], firstSide: false, begins: true);
+            DeliverCollision(solid[i], firstSide: true, begins: true);
+            DeliverCollision(solid[i], firstSide: false, begins: true);
         }
-        for (int i = 0; i < _solid.Count; i++)
+        for (int i = 0; i < solid.Length; i++)
         {
-            DeliverCollision(_solid[i], firstSide: true, begins: false);
-            DeliverCollision(_solid[i], firstSide: false, begins: false);
+            DeliverCollision(solid[i], firstSide: true, begins: false);
+            DeliverCollision(solid[i], firstSide: false, begins: false);
         }
         for (int i = 0; i < _overlaps.Count; i++)
         {

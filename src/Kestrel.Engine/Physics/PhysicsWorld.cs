@@ -39,6 +39,10 @@ public sealed class PhysicsWorld : IEngineSystem
     private readonly List<BodyState> _dirtyStates = new();
     private readonly List<IStepParticipant> _participants = new();
     private readonly List<ISubstepParticipant> _substepParticipants = new();
+    private readonly List<IJointParticipant> _joints = new();
+    private bool _jointsDirty = true;
+    private int _jointsStructureSeen = -1;
+    private int _jointsComponentsSeen = -1;
     // Bodies pushed or with new drag since the last step: the only ones the step must look at for that.
     private readonly List<PhysicsBody> _attention = new();
     private float _attentionStep = float.NaN;
@@ -54,6 +58,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private int _nextColliderId;
     private int _rayMask;
     private int _scaleVersionSeen = -1;
+    private int _destroyRequestsSeen = -1;
     private bool _shutDown;
 
     private PhysicsWorld(EngineHost host)
@@ -206,6 +211,9 @@ public sealed class PhysicsWorld : IEngineSystem
     // Destruction hooks run at the end of the frame; a later step of the same frame must already not see the object.
     private void DropDestroyed()
     {
+        if (_host.DestroyRequests == _destroyRequestsSeen)
+            return; // nothing was marked destroyed since the last look
+        _destroyRequestsSeen = _host.DestroyRequests;
         for (int i = _colliders.Count - 1; i >= 0; i--)
             if (_colliders[i].IsDestroyed)
                 RemoveCollider(_colliders[i]);
@@ -433,6 +441,13 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void AddParticipant(IStepParticipant participant)
     {
+        if (participant is IJointParticipant joint)
+        {
+            if (!_joints.Contains(joint))
+                _joints.Add(joint);
+            _jointsDirty = true;
+            return;
+        }
         if (_participants.Contains(participant))
             return;
         _participants.Add(participant);
@@ -442,10 +457,18 @@ public sealed class PhysicsWorld : IEngineSystem
 
     internal void RemoveParticipant(IStepParticipant participant)
     {
+        if (participant is IJointParticipant joint)
+        {
+            _joints.Remove(joint);
+            return;
+        }
         _participants.Remove(participant);
         if (participant is ISubstepParticipant substep)
             _substepParticipants.Remove(substep);
     }
+
+    /// <summary>A joint's settings changed: every joint gets its look at the next step.</summary>
+    internal void MarkJointsDirty() => _jointsDirty = true;
 
     internal void RememberShape(ColliderShape shape) => _shapesById[shape.ShapeId] = shape;
 
@@ -469,8 +492,12 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var state = _statics[i];
             var t = state.AnchorTransform;
-            // Level geometry almost never moves: one matrix compare covers its pose and its scale.
+            // Level geometry almost never moves: unless its placement went stale since the last look, nothing to do;
+            // otherwise one matrix compare covers its pose and its scale.
+            if (t.WorldChanges == state.LastWorldChanges)
+                continue;
             var matrix = t.LocalToWorld;
+            state.LastWorldChanges = t.WorldChanges;
             if (matrix == state.LastMatrix)
                 continue;
             state.LastMatrix = matrix;
@@ -620,6 +647,15 @@ public sealed class PhysicsWorld : IEngineSystem
         _attention.Clear();
         for (int i = 0; i < _participants.Count; i++)
             _participants[i].BeforeStep(step);
+        // A resting crowd of bones changes nothing step after step: their joints need no look until something does.
+        if (_jointsDirty || _jointsStructureSeen != StructureVersion || _jointsComponentsSeen != _host.ComponentsVersion)
+        {
+            _jointsDirty = false;
+            for (int i = 0; i < _joints.Count; i++)
+                _joints[i].BeforeStep(step);
+            _jointsStructureSeen = StructureVersion;
+            _jointsComponentsSeen = _host.ComponentsVersion;
+        }
         for (int i = 0; i < _moving.Count; i++)
         {
             var state = _moving[i];
@@ -636,7 +672,9 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _moving.Count; i++)
         {
             var state = _moving[i];
-            if (!state.IsKinematic && !state.Rigid.IsActive)
+            // Noted for the contact pass that follows, which needs to know the same.
+            state.AsleepAfterStep = !state.IsKinematic && !state.Rigid.IsActive;
+            if (state.AsleepAfterStep)
                 continue; // asleep: its pose has not changed
             state.AnchorPose(out var position, out var rotation);
             var t = state.Anchor.Transform;
@@ -652,6 +690,14 @@ internal interface IStepParticipant
 {
     /// <summary>Runs before the simulation, after pushes were turned into velocity changes.</summary>
     void BeforeStep(float step);
+}
+
+/// <summary>
+/// A participant whose step only checks that what it built still fits: it needs a look only after the world's
+/// make-up changed, a component came or went, or its own settings changed (it calls <see cref="PhysicsWorld.MarkJointsDirty"/>).
+/// </summary>
+internal interface IJointParticipant : IStepParticipant
+{
 }
 
 /// <summary>A participant that also acts inside the simulation, at the start of every sub-step.</summary>

@@ -261,6 +261,32 @@ public class BodyTests
         Assert.Equal(10f - 1f - 1f, resized.Distance, 3); // half-width 1 m, centred 1 m to the left
     }
 
+    public static TheoryData<string, Action<Transform, Transform>> StaticMoves => new()
+    {
+        { "its own position", (wall, holder) => wall.Position = new Vector3(3f, 0f, 0f) },
+        { "its parent's position", (wall, holder) => holder.Position = new Vector3(3f, 0f, 0f) },
+        { "its parent's rotation", (wall, holder) => holder.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaticMoves))]
+    public void Static_geometry_moved_after_many_still_steps_is_hit_where_it_now_is(string move, Action<Transform, Transform> apply)
+    {
+        var scene = new PhysicsScene();
+        var holder = scene.Host.CreateObject("holder").Transform;
+        var wall = scene.Host.CreateObject("wall", holder);
+        wall.Transform.LocalPosition = new Vector3(-1.5f, 0f, 0f);
+        wall.AddComponent<BoxCollider>();
+        scene.Steps(20);
+
+        apply(wall.Transform, holder);
+        scene.Steps(1);
+
+        Assert.True(scene.World.RayCast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, Kestrel.Engine.Mathematics.LayerMask.All, out var hit));
+        float expected = wall.Transform.Position.X - 0.5f + 10f;
+        Assert.True(MathF.Abs(hit.Distance - expected) < 1e-3f, $"after a change of {move} the wall was hit at {hit.Distance}, expected {expected}");
+    }
+
     public static TheoryData<string, Action<PhysicsBody, Transform, Transform>> ScaleChanges => new()
     {
         { "its own scale", (box, holder, tall) => box.Transform.LocalScale = new Vector3(1f, 3f, 1f) },

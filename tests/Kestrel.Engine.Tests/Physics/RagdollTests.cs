@@ -63,6 +63,34 @@ public class RagdollTests
         Assert.Contains(lines, l => l.StartsWith("a:Begin:b", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, Action<BoneJoint, PhysicsBody>> JointChanges => new()
+    {
+        { "freed from its parent", (joint, parent) => joint.ConnectedBody = null },
+        { "disabled", (joint, parent) => joint.Enabled = false },
+        { "its parent's body disabled", (joint, parent) => parent.Enabled = false },
+    };
+
+    [Theory]
+    [MemberData(nameof(JointChanges))]
+    public void A_joint_between_sleeping_bones_notices_a_change_at_the_next_step(string change, Action<BoneJoint, PhysicsBody> apply)
+    {
+        var scene = new PhysicsScene();
+        scene.World.Gravity = Vector3.Zero;
+        var a = scene.Box(Vector3.Zero, Vector3.One, name: "a");
+        var b = scene.Box(new Vector3(0.5f, 0f, 0f), Vector3.One, name: "b");
+        var joint = b.Owner.AddComponent<BoneJoint>();
+        joint.ConnectedBody = a;
+        scene.Seconds(3f);
+        Assert.True(a.IsSleeping && b.IsSleeping, "both bones should be asleep before the change");
+        var (rigidA, rigidB) = (a.State!.Rigid, b.State!.Rigid);
+        Assert.True(scene.World.LayerFilter.IsIgnored(rigidA, rigidB));
+
+        apply(joint, a);
+        scene.Steps(1);
+
+        Assert.False(scene.World.LayerFilter.IsIgnored(rigidA, rigidB), $"the joint still holds the bones apart after being {change}");
+    }
+
     [Fact]
     public void A_bone_switched_to_dynamic_mid_animation_hangs_from_its_animated_parent()
     {

@@ -64,7 +64,11 @@ public sealed class LineStrip : Component, IDrawListed
             Touch();
             int count = Math.Max(0, value);
             if (count > _points.Length)
+            {
+                // The blend's copy grows with the points, so keeping it never allocates in steady play.
                 Array.Resize(ref _points, Math.Max(count, _points.Length * 2));
+                Array.Resize(ref _previous, _points.Length);
+            }
             for (int i = _count; i < count; i++)
                 _points[i] = Vector3.Zero;
             _count = count;
@@ -140,8 +144,6 @@ public sealed class LineStrip : Component, IDrawListed
         long now = World.Steps;
         if (now == _stamp)
             return;
-        if (_previous.Length < _points.Length)
-            _previous = new Vector3[_points.Length];
         Array.Copy(_points, _previous, _count);
         _previousCount = _count;
         _previousStamp = _stamp;

@@ -9,9 +9,10 @@ namespace Kestrel.Bench;
 /// <summary>
 /// Cost of one physics step: (a) a hero ragdoll hanging from a spring in a static level of 200 colliders,
 /// (b) the same with 10 more ragdolls and 50 dynamic boxes, each through the whole engine frame, and (c) the
-/// library's own step inside those very frames, on the same bodies in the same state, without our layer.
-/// Also the managed bytes allocated per step. Sleeping is on, as in the game; the awake variants keep every
-/// body awake by pushing them, the worst case.
+/// library's own step inside those very frames, on the same bodies in the same state with the same sub-steps,
+/// less the time our springs spend inside it. Also the managed bytes allocated per step, ours apart from those the
+/// library allocates inside its step (as contact pairs form). Sleeping is on, as in the game; the awake variants
+/// keep every body awake by pushing them, the worst case.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -27,25 +28,27 @@ internal static class PhysicsBench
         // scene measured would run slower code, on our side and the library's alike, than the ones after it.
         foreach (bool crowded in new[] { false, true })
             foreach (bool awake in new[] { false, true })
-                Measure(crowded, awake, out _, out _);
-        output.WriteLine("{0,-44} {1,10} {2,11} {3,7} {4,12} {5,11}", "scene", "engine ms", "library ms", "ratio", "overhead ms", "bytes/step");
+                Measure(crowded, awake, out _, out _, out _);
+        output.WriteLine("{0,-44} {1,10} {2,11} {3,7} {4,12} {5,10} {6,10}", "scene", "engine ms", "library ms", "ratio", "overhead ms", "our B/step", "lib B/step");
         foreach (bool crowded in new[] { false, true })
         {
             foreach (bool awake in new[] { false, true })
             {
                 var ours = new List<double>();
                 var raw = new List<double>();
-                long bytes = 0;
+                long ourBytes = 0;
+                long libraryBytes = 0;
                 for (int run = 0; run < Runs; run++)
                 {
-                    ours.Add(Measure(crowded, awake, out double library, out long allocated));
+                    ours.Add(Measure(crowded, awake, out double library, out long allocated, out long allocatedByLibrary));
                     raw.Add(library);
-                    bytes = Math.Max(bytes, allocated);
+                    ourBytes = Math.Max(ourBytes, allocated - allocatedByLibrary);
+                    libraryBytes = Math.Max(libraryBytes, allocatedByLibrary);
                 }
                 double a = Median(ours);
                 double c = Median(raw);
                 string name = (crowded ? "(b) hero + 10 ragdolls + 50 boxes" : "(a) hero on a spring, 200 statics") + (awake ? ", all awake" : "");
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,10:F4} {2,11:F4} {3,7:F2} {4,12:F4} {5,11:F1}", name, a, c, a / c, a - c, (double)bytes / MeasuredSteps));
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-44} {1,10:F4} {2,11:F4} {3,7:F2} {4,12:F4} {5,10:F1} {6,10:F1}", name, a, c, a / c, a - c, (double)ourBytes / MeasuredSteps, (double)libraryBytes / MeasuredSteps));
             }
         }
         return 0;
@@ -57,7 +60,7 @@ internal static class PhysicsBench
         return values[values.Count / 2];
     }
 
-    private static double Measure(bool crowded, bool awake, out double libraryMilliseconds, out long allocatedBytes)
+    private static double Measure(bool crowded, bool awake, out double libraryMilliseconds, out long allocatedBytes, out long libraryBytes)
     {
         var bodies = new List<PhysicsBody>();
         var host = new EngineHost();
@@ -96,12 +99,15 @@ internal static class PhysicsBench
             host.RunFrame(Step);
 
         world.LibraryStepTicks = 0;
+        world.LibraryStepBytes = 0;
+        world.MeasureLibraryAllocations = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long started = Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredSteps; i++)
             host.RunFrame(Step);
         long elapsed = Stopwatch.GetTimestamp() - started;
         allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        libraryBytes = world.LibraryStepBytes;
         libraryMilliseconds = world.LibraryStepTicks * 1000.0 / Stopwatch.Frequency / MeasuredSteps;
         host.Shutdown();
         return elapsed * 1000.0 / Stopwatch.Frequency / MeasuredSteps;

@@ -6,7 +6,7 @@ namespace Kestrel.Engine.Physics;
 
 /// <summary>The contact and trigger hooks, as bits, so a step can tell which of them anyone listens to.</summary>
 [Flags]
-internal enum ContactHooks
+internal enum ContactHooks : byte
 {
     None = 0,
     CollisionBegin = 1,

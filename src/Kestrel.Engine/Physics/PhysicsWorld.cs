@@ -131,6 +131,11 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Stopwatch ticks spent inside the library's own step (less our sub-step work in it), so our overhead can be measured on the same run.</summary>
     internal long LibraryStepTicks { get; set; }
 
+    /// <summary>When set, the managed bytes the library allocates inside its step are added up in <see cref="LibraryStepBytes"/>.</summary>
+    internal bool MeasureLibraryAllocations { get; set; }
+
+    internal long LibraryStepBytes { get; set; }
+
     /// <summary>Reused while shapes are rebuilt; one per world, as worlds may step on different threads.</summary>
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> ShapeScratch { get; } = new();
 
@@ -200,9 +205,12 @@ public sealed class PhysicsWorld : IEngineSystem
         SyncFromTransforms(step);
         BeforeStep(step);
         World.SubstepCount = SubstepsFor(step);
+        long allocatedBefore = MeasureLibraryAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(step, false);
         LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        if (MeasureLibraryAllocations)
+            LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         AfterStep();
         _contacts.Collect();
         _contacts.Dispatch();

@@ -158,6 +158,42 @@ public class InterpolationTests
     }
 
     [Fact]
+    public void BlendingWhatIsDrawnOnBodies_AllocatesNothingPerFrame()
+    {
+        var t = new TestHost();
+        t.Host.Clock.FixedStep = 0.02f;
+        var body = t.Host.CreateObject("Body");
+        body.AddComponent<StepMover>();
+        body.AddComponent<MeshView>().Mesh = Mesh.Box();
+        body.AddComponent<Trail>().Lifetime = 0.2f;
+        body.AddComponent<ParticleEmitter>();
+        foreach (bool everyFrame in new[] { false, true })
+        {
+            var rope = t.Host.CreateObject("Rope");
+            rope.AddComponent<LineStrip>();
+            var feeder = rope.AddComponent<RopeFeeder>();
+            feeder.Hand = body.Transform;
+            feeder.EveryFrame = everyFrame;
+        }
+        var lines = RenderWorld.Of(t.Host).Lines;
+        void Frames(int count)
+        {
+            for (int frame = 0; frame < count; frame++)
+            {
+                t.Host.RunFrame(1f / 144f);
+                for (int i = 0; i < lines.Count; i++)
+                    for (int p = 0; p < lines[i].PositionCount; p++)
+                        lines[i].DrawPoint(p);
+            }
+        }
+        Frames(200);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ALineSetOnceOrChangedInOneJump_IsDrawnAsSet()
     {
         var t = new TestHost();

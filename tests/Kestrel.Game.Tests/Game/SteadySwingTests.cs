@@ -28,9 +28,10 @@ public sealed class SteadySwingTests
         }
         int loggedAfter = test.Captured.Messages(Engine.Diagnostics.LogLevel.Info).Count + test.Warnings.Count + test.Errors.Count;
         Assert.True(hero.WebShooter!.IsConnected);
-        // Now and then, depending on what ran before in the process, one frame allocates a few dozen bytes once
-        // (a physics path taken for the first time, with nothing logged); anything per frame shows as many.
-        Assert.True(frames.Count <= 1 && frames.TrueForAll(f => int.Parse(f.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) < 256),
+        // Now and then, depending on what ran before in the process and on when the runtime swaps in optimised
+        // code, a frame or two allocates a few dozen bytes once (nothing is logged); anything per frame shows in
+        // hundreds of the 600 frames.
+        Assert.True(frames.Count <= 3 && frames.TrueForAll(f => int.Parse(f.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) < 256),
             string.Join("; ", frames) + $"; log lines during the run: {loggedAfter - logged}");
     }
 }

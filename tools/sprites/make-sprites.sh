@@ -28,24 +28,24 @@ convert -size ${S}x${S} xc:none \
   -draw "polygon 64,36 71,56 92,56 75,68 81,89 64,76 47,89 53,68 36,56 57,56" \
   -depth 8 "PNG32:$out/card.png"
 
-# The ten hero skins: a head in the skin's two colours (a band of the second at the chin), eyes in the skin's eye colour.
+# The ten hero skins: a head in the skin's two colours (a band of the second at the chin), round eyes in the skin's eye colour.
 # name body trim eyes (in the order the shop lists the skins)
 while read -r name body trim eyes; do
   convert -size ${S}x${S} xc:none \
     -fill "$body" -stroke "$trim" -strokewidth 6 -draw "ellipse 64,66 44,52 0,360" \
     -fill "$trim" -stroke none -draw "rectangle 30,96 98,104" \
     -fill "$eyes" -stroke "$trim" -strokewidth 3 \
-    -draw "polygon 36,52 58,60 54,76 34,68" -draw "polygon 92,52 70,60 74,76 94,68" \
+    -draw "circle 46,62 46,73" -draw "circle 82,62 82,73" \
     -depth 8 "PNG32:$out/skin-$name.png"
 done <<'SKINS'
-default-hero #d42a2a #1c2f8a #ffffff
+default-hero #1f9e89 #f28c28 #ffffff
 crimson #8c0f1c #2a0509 #ffe0e0
-inkblot #1a1a1a #5a5a5a #ffffff
-mercenary #b02020 #101010 #ffffff
+inkblot #2b2d42 #8d99ae #f2e94e
+mercenary #556b2f #c2a878 #2a2a2a
 lunar #e8e8f0 #7a7a90 #2a2a60
 shadow-web #202040 #a0a0c0 #d0d0ff
 gold-web #e0b030 #7a5a08 #ffffff
 feline #303038 #c0a0ff #ffffff
-jester #6a2fb5 #20a040 #ffe040
+jester #e4572e #f3a712 #ffffff
 pipec #ff7ab8 #2a2ad0 #ffffff
 SKINS

@@ -57,12 +57,15 @@ internal sealed class ContactReporter
     private readonly Collision _collision = new();
     private readonly PairLedger _solidLedger = new(ExpectedPairs);
     private readonly PairLedger _overlapLedger = new(ExpectedPairs);
+    // Sleeping bodies whose pairs all last unheard this step; an entry of _solid with no colliders names one by index.
+    private readonly List<BodyState> _blocks = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 
     public void Collect()
     {
         _solid.Clear();
+        _blocks.Clear();
         _overlaps.Clear();
         _points.Clear();
         _solidLedger.NextStep();
@@ -115,28 +118,66 @@ internal sealed class ContactReporter
             var pair = _solid[firstPair + p];
             pair.FirstPoint -= firstPoint;
             pair.PointSource = state.SleepPoints;
-            pair.HooksKnown = true;
-            pair.HooksA = pair.A.ListeningHooks();
-            pair.HooksB = pair.B.ListeningHooks();
-            pair.HooksComponentsVersion = _world.Host.ComponentsVersion;
-            pair.HooksStructureVersion = version;
             state.SleepPairs[p] = pair;
         }
         _points.CopyTo(firstPoint, state.SleepPoints, 0, pointCount);
         state.SleepPairCount = pairCount;
+        RefreshSleepHooks(state, _world.Host.ComponentsVersion);
         state.SleepCacheVersion = version;
     }
 
     private void Replay(BodyState state)
     {
-        // The points are read from the cache where they are, rather than copied into this step's list.
         var pairs = state.SleepPairs;
         int count = state.SleepPairCount;
+        if (count == 0)
+            return;
+        int components = _world.Host.ComponentsVersion;
+        if (state.SleepHooksVersion != components)
+            RefreshSleepHooks(state, components);
         int start = _solid.Count;
-        CollectionsMarshal.SetCount(_solid, start + count);
-        var slots = CollectionsMarshal.AsSpan(_solid).Slice(start, count);
+        int p = 0;
+        if (state.SleepSilent)
+        {
+            // Nobody listens to any of its pairs: while they all simply last, one entry stands for them all, and
+            // only the ledger needs to hear of each.
+            bool reported = true;
+            bool begins = false;
+            for (; p < count; p++)
+            {
+                reported = _solidLedger.Report(pairs[p].Key, out begins);
+                if (!reported || begins)
+                    break;
+            }
+            if (p == count)
+            {
+                _blocks.Add(state);
+                _solid.Add(new Pair { FirstPoint = _blocks.Count - 1, PointCount = count });
+                return;
+            }
+            // This one is a repeat or a beginning: the ones before it were plain lasting pairs, kept one by one.
+            CollectionsMarshal.SetCount(_solid, start + p);
+            var lasting = CollectionsMarshal.AsSpan(_solid).Slice(start, p);
+            for (int i = 0; i < p; i++)
+            {
+                lasting[i] = pairs[i];
+                lasting[i].Begins = false;
+            }
+            if (reported)
+            {
+                var first = pairs[p];
+                first.Begins = begins;
+                _solid.Add(first);
+            }
+            p++;
+        }
+        // The points are read from the cache where they are, rather than copied into this step's list.
+        start = _solid.Count;
+        int rest = count - p;
+        CollectionsMarshal.SetCount(_solid, start + rest);
+        var slots = CollectionsMarshal.AsSpan(_solid).Slice(start, rest);
         int kept = 0;
-        for (int p = 0; p < count; p++)
+        for (; p < count; p++)
         {
             ref readonly var cached = ref pairs[p];
             if (!_solidLedger.Report(cached.Key, out bool begins))
@@ -145,8 +186,28 @@ internal sealed class ContactReporter
             pair = cached;
             pair.Begins = begins;
         }
-        if (kept < count)
+        if (kept < rest)
             CollectionsMarshal.SetCount(_solid, start + kept);
+    }
+
+    /// <summary>Notes who listens on each cached pair as of now, and whether anybody listens to any of them lasting.</summary>
+    private void RefreshSleepHooks(BodyState state, int components)
+    {
+        var pairs = state.SleepPairs;
+        int version = _world.StructureVersion;
+        bool silent = true;
+        for (int p = 0; p < state.SleepPairCount; p++)
+        {
+            ref var pair = ref pairs[p];
+            pair.HooksKnown = true;
+            pair.HooksA = pair.A.ListeningHooks();
+            pair.HooksB = pair.B.ListeningHooks();
+            pair.HooksComponentsVersion = components;
+            pair.HooksStructureVersion = version;
+            silent &= ((pair.HooksA | pair.HooksB) & ContactHooks.CollisionLasting) == 0;
+        }
+        state.SleepSilent = silent;
+        state.SleepHooksVersion = components;
     }
 
     private void AddArbiter(Arbiter arbiter)
@@ -264,6 +325,11 @@ internal sealed class ContactReporter
         }
         for (int i = 0; i < solid.Length; i++)
         {
+            if (solid[i].A is null)
+            {
+                DeliverBlock(_blocks[solid[i].FirstPoint]);
+                continue;
+            }
             DeliverCollision(solid[i], firstSide: true, begins: false);
             DeliverCollision(solid[i], firstSide: false, begins: false);
         }
@@ -278,6 +344,22 @@ internal sealed class ContactReporter
         {
             DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: false);
             DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: false);
+        }
+    }
+
+    /// <summary>
+    /// A sleeping body's unheard lasting pairs: nothing to do unless an earlier hook of this step added a listener
+    /// or changed the world, and then each pair is looked at in its place, as if it had been listed alone.
+    /// </summary>
+    private void DeliverBlock(BodyState state)
+    {
+        if (state.SleepHooksVersion == _world.Host.ComponentsVersion && state.SleepCacheVersion == _world.StructureVersion)
+            return;
+        var pairs = state.SleepPairs;
+        for (int p = 0; p < state.SleepPairCount; p++)
+        {
+            DeliverCollision(pairs[p], firstSide: true, begins: false);
+            DeliverCollision(pairs[p], firstSide: false, begins: false);
         }
     }
 

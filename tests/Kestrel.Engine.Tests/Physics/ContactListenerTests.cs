@@ -121,4 +121,40 @@ public class ContactListenerTests
         Assert.Equal(0, lasting.Count);
         Assert.Equal(5, stays.Count);
     }
+
+    /// <summary>On its first lasting contact, gives another object a lasting listener.</summary>
+    private sealed class Recruiter : Component
+    {
+        public SceneObject? Recruit;
+        public LastsOnly? Recruited;
+        protected internal override void OnCollisionLasting(Collision collision)
+        {
+            if (Recruit == null || Recruited != null)
+                return;
+            Recruited = Recruit.AddComponent<LastsOnly>();
+        }
+    }
+
+    [Fact]
+    public void A_listener_added_to_a_sleeping_body_by_an_earlier_hook_hears_the_same_steps_lasting_contact()
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        // The recruiter's body comes first, so its pair is delivered before the quiet one's.
+        var loud = scene.Sphere(new Vector3(-3f, 0.5f, 0f), name: "loud");
+        var quiet = scene.Sphere(new Vector3(3f, 0.5f, 0f), name: "quiet");
+        scene.Seconds(3f);
+        Assert.True(loud.IsSleeping && quiet.IsSleeping, "both balls should be asleep, resting on the ground");
+
+        var recruiter = loud.Owner.AddComponent<Recruiter>();
+        scene.Steps(1); // its first frame
+        recruiter.Recruit = quiet.Owner;
+        scene.Steps(1);
+
+        Assert.NotNull(recruiter.Recruited);
+        Assert.Equal(1, recruiter.Recruited!.Count);
+        scene.Steps(3);
+        Assert.Equal(4, recruiter.Recruited.Count);
+        Assert.True(quiet.IsSleeping, "listening must not wake the ball");
+    }
 }

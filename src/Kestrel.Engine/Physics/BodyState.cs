@@ -70,6 +70,10 @@ internal sealed class BodyState
     public Pair[] SleepPairs = Array.Empty<Pair>();
     public int SleepPairCount;
     public PointRecord[] SleepPoints = Array.Empty<PointRecord>();
+    /// <summary>Whether no cached pair has a kinematic body on either side (their kinds cannot change without a new cache).</summary>
+    public bool SleepUntouchedByKinematic;
+    /// <summary>Whether its cached pairs are kept out of the contact ledger while it sleeps on unheard.</summary>
+    public bool InRun;
     /// <summary>The host's component version the cached pairs' listeners were last noted for.</summary>
     public int SleepHooksVersion = -1;
     /// <summary>Whether, as of <see cref="SleepHooksVersion"/>, nobody listens to any cached pair lasting.</summary>

@@ -59,6 +59,8 @@ internal sealed class ContactReporter
     private readonly PairLedger _overlapLedger = new(ExpectedPairs);
     // Sleeping bodies whose pairs all last unheard this step; an entry of _solid with no colliders names one by index.
     private readonly List<BodyState> _blocks = new(ExpectedPairs);
+    // Sleeping bodies whose unheard pairs last step after step without the ledger hearing of each (see EndRuns).
+    private readonly List<BodyState> _running = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 
@@ -70,6 +72,7 @@ internal sealed class ContactReporter
         _points.Clear();
         _solidLedger.NextStep();
         _overlapLedger.NextStep();
+        EndRuns();
         CollectSolid();
         CollectOverlaps();
     }
@@ -122,8 +125,40 @@ internal sealed class ContactReporter
         }
         _points.CopyTo(firstPoint, state.SleepPoints, 0, pointCount);
         state.SleepPairCount = pairCount;
+        // A kinematic body is never part of a sleeping island: it may keep touching, or start touching, a sleeper.
+        bool untouched = true;
+        for (int p = 0; p < pairCount; p++)
+        {
+            ref readonly var pair = ref state.SleepPairs[p];
+            untouched &= pair.A.Binding is { IsKinematic: false } && pair.B.Binding is { IsKinematic: false };
+        }
+        state.SleepUntouchedByKinematic = untouched;
         RefreshSleepHooks(state, _world.Host.ComponentsVersion);
         state.SleepCacheVersion = version;
+    }
+
+    /// <summary>
+    /// A steadily sleeping body whose pairs nobody hears and no kinematic body touches keeps them out of the
+    /// ledger: nothing else can report them while its island sleeps. Once that no longer holds (it woke, the
+    /// world changed, a listener came, or the body left), its pairs are put back as seen in the step before this
+    /// one, before anything reports in this step: just as if they had been reported every step.
+    /// </summary>
+    private void EndRuns()
+    {
+        int version = _world.StructureVersion;
+        int components = _world.Host.ComponentsVersion;
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            var state = _running[i];
+            if (!state.Removed && state.AsleepAfterStep && state.SleepCacheVersion == version && state.SleepHooksVersion == components)
+                continue;
+            var pairs = state.SleepPairs;
+            for (int p = 0; p < state.SleepPairCount; p++)
+                _solidLedger.MarkSeenLastStep(pairs[p].Key);
+            state.InRun = false;
+            _running[i] = _running[^1];
+            _running.RemoveAt(_running.Count - 1);
+        }
     }
 
     private void Replay(BodyState state)
@@ -132,6 +167,11 @@ internal sealed class ContactReporter
         int count = state.SleepPairCount;
         if (count == 0)
             return;
+        if (state.InRun)
+        {
+            AddBlock(state, count);
+            return;
+        }
         int components = _world.Host.ComponentsVersion;
         if (state.SleepHooksVersion != components)
             RefreshSleepHooks(state, components);
@@ -151,8 +191,12 @@ internal sealed class ContactReporter
             }
             if (p == count)
             {
-                _blocks.Add(state);
-                _solid.Add(new Pair { FirstPoint = _blocks.Count - 1, PointCount = count });
+                AddBlock(state, count);
+                if (state.SleepUntouchedByKinematic)
+                {
+                    state.InRun = true;
+                    _running.Add(state);
+                }
                 return;
             }
             // This one is a repeat or a beginning: the ones before it were plain lasting pairs, kept one by one.
@@ -188,6 +232,12 @@ internal sealed class ContactReporter
         }
         if (kept < rest)
             CollectionsMarshal.SetCount(_solid, start + kept);
+    }
+
+    private void AddBlock(BodyState state, int count)
+    {
+        _blocks.Add(state);
+        _solid.Add(new Pair { FirstPoint = _blocks.Count - 1, PointCount = count });
     }
 
     /// <summary>Notes who listens on each cached pair as of now, and whether anybody listens to any of them lasting.</summary>

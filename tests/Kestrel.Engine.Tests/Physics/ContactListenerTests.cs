@@ -157,4 +157,32 @@ public class ContactListenerTests
         Assert.Equal(4, recruiter.Recruited.Count);
         Assert.True(quiet.IsSleeping, "listening must not wake the ball");
     }
+
+    public static TheoryData<string, bool, bool> QuietSleepEnds => new()
+    {
+        { "a listener on the box", false, false },
+        { "a listener on the ground", true, false },
+        { "a listener on the box and a push that wakes it", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietSleepEnds))]
+    public void A_contact_that_rested_unheard_for_long_lasts_once_heard_rather_than_beginning_again(string change, bool onGround, bool push)
+    {
+        // Unheard sleeping contacts are kept out of the bookkeeping; coming back to it must not look like a new touch.
+        var scene = new PhysicsScene();
+        var ground = scene.Ground();
+        var box = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        scene.Seconds(10f);
+        Assert.True(box.IsSleeping, "the box should have slept unheard for a long while");
+
+        var lines = new List<string>();
+        (onGround ? ground.Owner : box.Owner).AddComponent<ContactLog>().Lines = lines;
+        if (push)
+            box.AddForce(new Vector3(0.5f, 0f, 0f), PushMode.VelocityChange); // sliding on, still touching
+        scene.Steps(3);
+
+        Assert.DoesNotContain(lines, l => l.Contains(":Begin:", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains(":Lasting:", StringComparison.Ordinal)) >= 2, $"after {change}: {string.Join(", ", lines)}");
+    }
 }

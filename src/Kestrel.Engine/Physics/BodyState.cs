@@ -60,6 +60,8 @@ internal sealed class BodyState
     public Matrix4x4 LastMatrix;
     /// <summary>The transform's count of stale placements when the static body last looked at it; -1: never.</summary>
     public int LastWorldChanges = -1;
+    /// <summary>The transform's count of stale placements when physics last read or wrote its pose; -1: never.</summary>
+    public int SeenWorldChanges = -1;
     /// <summary>The drag values and step the library's damping was last set for (NaN: never).</summary>
     public float DampingDrag = float.NaN;
     public float DampingAngularDrag = float.NaN;
@@ -68,6 +70,14 @@ internal sealed class BodyState
     public Pair[] SleepPairs = Array.Empty<Pair>();
     public int SleepPairCount;
     public PointRecord[] SleepPoints = Array.Empty<PointRecord>();
+    /// <summary>Whether no cached pair has a kinematic body on either side (their kinds cannot change without a new cache).</summary>
+    public bool SleepUntouchedByKinematic;
+    /// <summary>Whether its cached pairs are kept out of the contact ledger while it sleeps on unheard.</summary>
+    public bool InRun;
+    /// <summary>The host's component version the cached pairs' listeners were last noted for.</summary>
+    public int SleepHooksVersion = -1;
+    /// <summary>Whether, as of <see cref="SleepHooksVersion"/>, nobody listens to any cached pair lasting.</summary>
+    public bool SleepSilent;
 
     public bool IsStatic => Body == null && !IsMoverBody;
 
@@ -189,6 +199,8 @@ internal sealed class BodyState
         LastRotation = t.Rotation;
         LastLocalPosition = t.LocalPosition;
         LastLocalRotation = t.LocalRotation;
+        // Read just now, so the transform is up to date: any later write to it or an ancestor bumps its count.
+        SeenWorldChanges = t.WorldChanges;
     }
 
     /// <summary>Pushes the body at a world point with an impulse (no effect on kinematic or static bodies).</summary>

@@ -57,16 +57,22 @@ internal sealed class ContactReporter
     private readonly Collision _collision = new();
     private readonly PairLedger _solidLedger = new(ExpectedPairs);
     private readonly PairLedger _overlapLedger = new(ExpectedPairs);
+    // Sleeping bodies whose pairs all last unheard this step; an entry of _solid with no colliders names one by index.
+    private readonly List<BodyState> _blocks = new(ExpectedPairs);
+    // Sleeping bodies whose unheard pairs last step after step without the ledger hearing of each (see EndRuns).
+    private readonly List<BodyState> _running = new(ExpectedPairs);
 
     public ContactReporter(PhysicsWorld world) => _world = world;
 
     public void Collect()
     {
         _solid.Clear();
+        _blocks.Clear();
         _overlaps.Clear();
         _points.Clear();
         _solidLedger.NextStep();
         _overlapLedger.NextStep();
+        EndRuns();
         CollectSolid();
         CollectOverlaps();
     }
@@ -115,28 +121,107 @@ internal sealed class ContactReporter
             var pair = _solid[firstPair + p];
             pair.FirstPoint -= firstPoint;
             pair.PointSource = state.SleepPoints;
-            pair.HooksKnown = true;
-            pair.HooksA = pair.A.ListeningHooks();
-            pair.HooksB = pair.B.ListeningHooks();
-            pair.HooksComponentsVersion = _world.Host.ComponentsVersion;
-            pair.HooksStructureVersion = version;
             state.SleepPairs[p] = pair;
         }
         _points.CopyTo(firstPoint, state.SleepPoints, 0, pointCount);
         state.SleepPairCount = pairCount;
+        // A kinematic body is never part of a sleeping island: it may keep touching, or start touching, a sleeper.
+        bool untouched = true;
+        for (int p = 0; p < pairCount; p++)
+        {
+            ref readonly var pair = ref state.SleepPairs[p];
+            untouched &= pair.A.Binding is { IsKinematic: false } && pair.B.Binding is { IsKinematic: false };
+        }
+        state.SleepUntouchedByKinematic = untouched;
+        RefreshSleepHooks(state, _world.Host.ComponentsVersion);
         state.SleepCacheVersion = version;
+    }
+
+    /// <summary>
+    /// A steadily sleeping body whose pairs nobody hears and no kinematic body touches keeps them out of the
+    /// ledger: nothing else can report them while its island sleeps. Once that no longer holds (it woke, the
+    /// world changed, a listener came, or the body left), its pairs are put back as seen in the step before this
+    /// one, before anything reports in this step: just as if they had been reported every step.
+    /// </summary>
+    private void EndRuns()
+    {
+        int version = _world.StructureVersion;
+        int components = _world.Host.ComponentsVersion;
+        for (int i = _running.Count - 1; i >= 0; i--)
+        {
+            var state = _running[i];
+            if (!state.Removed && state.AsleepAfterStep && state.SleepCacheVersion == version && state.SleepHooksVersion == components)
+                continue;
+            var pairs = state.SleepPairs;
+            for (int p = 0; p < state.SleepPairCount; p++)
+                _solidLedger.MarkSeenLastStep(pairs[p].Key);
+            state.InRun = false;
+            _running[i] = _running[^1];
+            _running.RemoveAt(_running.Count - 1);
+        }
     }
 
     private void Replay(BodyState state)
     {
-        // The points are read from the cache where they are, rather than copied into this step's list.
         var pairs = state.SleepPairs;
         int count = state.SleepPairCount;
+        if (count == 0)
+            return;
+        if (state.InRun)
+        {
+            AddBlock(state, count);
+            return;
+        }
+        int components = _world.Host.ComponentsVersion;
+        if (state.SleepHooksVersion != components)
+            RefreshSleepHooks(state, components);
         int start = _solid.Count;
-        CollectionsMarshal.SetCount(_solid, start + count);
-        var slots = CollectionsMarshal.AsSpan(_solid).Slice(start, count);
+        int p = 0;
+        if (state.SleepSilent)
+        {
+            // Nobody listens to any of its pairs: while they all simply last, one entry stands for them all, and
+            // only the ledger needs to hear of each.
+            bool reported = true;
+            bool begins = false;
+            for (; p < count; p++)
+            {
+                reported = _solidLedger.Report(pairs[p].Key, out begins);
+                if (!reported || begins)
+                    break;
+            }
+            if (p == count)
+            {
+                AddBlock(state, count);
+                if (state.SleepUntouchedByKinematic)
+                {
+                    state.InRun = true;
+                    _running.Add(state);
+                }
+                return;
+            }
+            // This one is a repeat or a beginning: the ones before it were plain lasting pairs, kept one by one.
+            CollectionsMarshal.SetCount(_solid, start + p);
+            var lasting = CollectionsMarshal.AsSpan(_solid).Slice(start, p);
+            for (int i = 0; i < p; i++)
+            {
+                lasting[i] = pairs[i];
+                lasting[i].Begins = false;
+            }
+            if (reported)
+            {
+                var first = pairs[p];
+                first.Begins = begins;
+                _solid.Add(first);
+            }
+            p++;
+        }
+        // The points are read from the cache where they are, rather than copied into this step's list.
+        start = _solid.Count;
+        int rest = count - p;
+        CollectionsMarshal.SetCount(_solid, start + rest);
+        var slots = CollectionsMarshal.AsSpan(_solid).Slice(start, rest);
         int kept = 0;
-        for (int p = 0; p < count; p++)
+        for (; p < count; p++)
         {
             ref readonly var cached = ref pairs[p];
             if (!_solidLedger.Report(cached.Key, out bool begins))
@@ -145,8 +230,34 @@ internal sealed class ContactReporter
             pair = cached;
             pair.Begins = begins;
         }
-        if (kept < count)
+        if (kept < rest)
             CollectionsMarshal.SetCount(_solid, start + kept);
+    }
+
+    private void AddBlock(BodyState state, int count)
+    {
+        _blocks.Add(state);
+        _solid.Add(new Pair { FirstPoint = _blocks.Count - 1, PointCount = count });
+    }
+
+    /// <summary>Notes who listens on each cached pair as of now, and whether anybody listens to any of them lasting.</summary>
+    private void RefreshSleepHooks(BodyState state, int components)
+    {
+        var pairs = state.SleepPairs;
+        int version = _world.StructureVersion;
+        bool silent = true;
+        for (int p = 0; p < state.SleepPairCount; p++)
+        {
+            ref var pair = ref pairs[p];
+            pair.HooksKnown = true;
+            pair.HooksA = pair.A.ListeningHooks();
+            pair.HooksB = pair.B.ListeningHooks();
+            pair.HooksComponentsVersion = components;
+            pair.HooksStructureVersion = version;
+            silent &= ((pair.HooksA | pair.HooksB) & ContactHooks.CollisionLasting) == 0;
+        }
+        state.SleepSilent = silent;
+        state.SleepHooksVersion = components;
     }
 
     private void AddArbiter(Arbiter arbiter)
@@ -264,6 +375,11 @@ internal sealed class ContactReporter
         }
         for (int i = 0; i < solid.Length; i++)
         {
+            if (solid[i].A is null)
+            {
+                DeliverBlock(_blocks[solid[i].FirstPoint]);
+                continue;
+            }
             DeliverCollision(solid[i], firstSide: true, begins: false);
             DeliverCollision(solid[i], firstSide: false, begins: false);
         }
@@ -278,6 +394,22 @@ internal sealed class ContactReporter
         {
             DeliverTrigger(_overlaps[i].A, _overlaps[i].B, enters: false);
             DeliverTrigger(_overlaps[i].B, _overlaps[i].A, enters: false);
+        }
+    }
+
+    /// <summary>
+    /// A sleeping body's unheard lasting pairs: nothing to do unless an earlier hook of this step added a listener
+    /// or changed the world, and then each pair is looked at in its place, as if it had been listed alone.
+    /// </summary>
+    private void DeliverBlock(BodyState state)
+    {
+        if (state.SleepHooksVersion == _world.Host.ComponentsVersion && state.SleepCacheVersion == _world.StructureVersion)
+            return;
+        var pairs = state.SleepPairs;
+        for (int p = 0; p < state.SleepPairCount; p++)
+        {
+            DeliverCollision(pairs[p], firstSide: true, begins: false);
+            DeliverCollision(pairs[p], firstSide: false, begins: false);
         }
     }
 

@@ -65,6 +65,28 @@ internal sealed class PairLedger
         return true;
     }
 
+    /// <summary>
+    /// Notes the pair as reported in the previous step (unless it was reported in this one), as when its reports
+    /// were held back: it then lasts if it is reported in this step.
+    /// </summary>
+    public void MarkSeenLastStep(long key)
+    {
+        int mask = _keys.Length - 1;
+        int i = Slot(key);
+        for (; _lastSeen[i] != 0; i = (i + 1) & mask)
+        {
+            if (_keys[i] != key)
+                continue;
+            if (_lastSeen[i] < _step - 1)
+                _lastSeen[i] = _step - 1;
+            return;
+        }
+        _keys[i] = key;
+        _lastSeen[i] = _step - 1;
+        if (++_used * 2 > _keys.Length)
+            Compact(CountLive() * 4 > _keys.Length ? _keys.Length * 2 : _keys.Length, keepFrom: _step - 1, renumberTo: _step);
+    }
+
     // Multiplying by 2^64 over the golden ratio spreads keys that differ only in a few bits across the table.
     private int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15UL)) >> _shift);
 

@@ -529,6 +529,9 @@ public sealed class PhysicsWorld : IEngineSystem
             var t = state.AnchorTransform;
             if (!state.IsKinematic)
             {
+                // Nothing wrote it or an ancestor since physics last did: a resting crowd costs one compare each.
+                if (t.WorldChanges == state.SeenWorldChanges)
+                    continue;
                 // A dynamic body owns its world pose: only a write to its own transform teleports it, not an ancestor's
                 // move, so an unchanged local pose needs no look at the world pose at all.
                 if (t.LocalPosition == state.LastLocalPosition && t.LocalRotation == state.LastLocalRotation)

@@ -287,6 +287,37 @@ public class BodyTests
         Assert.True(MathF.Abs(hit.Distance - expected) < 1e-3f, $"after a change of {move} the wall was hit at {hit.Distance}, expected {expected}");
     }
 
+    public static TheoryData<string, Action<Transform, Transform, Action>> SleepingMoves => new()
+    {
+        { "its own position", (box, holder, step) => box.Position = new Vector3(3f, 0.5f, 1f) },
+        { "its own rotation", (box, holder, step) => box.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f) },
+        // The parent's move leaves the box's placement stale, a step before the box's own write: that write must still count.
+        { "its parent's, a step later its own position", (box, holder, step) => { holder.Position = new Vector3(0f, 0f, 2f); step(); box.Position = new Vector3(3f, 0.5f, 1f); } },
+        { "its local position after a read", (box, holder, step) => { _ = box.Position; box.LocalPosition = new Vector3(3f, 0.5f, 1f); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SleepingMoves))]
+    public void A_sleeping_body_moved_by_a_script_is_put_where_its_transform_now_is(string move, Action<Transform, Transform, Action> apply)
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var holder = scene.Host.CreateObject("holder").Transform;
+        var box = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        box.Transform.SetParent(holder);
+        scene.Seconds(3f);
+        Assert.True(box.IsSleeping, "the box should be asleep before it is moved");
+
+        apply(box.Transform, holder, () => scene.Steps(1));
+        var wanted = box.Transform.Position;
+        var wantedRotation = box.Transform.Rotation;
+        scene.Steps(1);
+
+        Assert.True(Vector3.Distance(wanted, box.CenterOfMass) < 0.02f, $"after a move of {move} the body is at {box.CenterOfMass}, its transform at {wanted}");
+        Assert.True(MathF.Abs(Quaternion.Dot(wantedRotation, box.Transform.Rotation)) > 0.999f, $"after a move of {move} the body kept its old rotation");
+        Assert.False(box.IsSleeping, $"after a move of {move} the body slept on");
+    }
+
     public static TheoryData<string, Action<PhysicsBody, Transform, Transform>> ScaleChanges => new()
     {
         { "its own scale", (box, holder, tall) => box.Transform.LocalScale = new Vector3(1f, 3f, 1f) },

@@ -121,4 +121,68 @@ public class ContactListenerTests
         Assert.Equal(0, lasting.Count);
         Assert.Equal(5, stays.Count);
     }
+
+    /// <summary>On its first lasting contact, gives another object a lasting listener.</summary>
+    private sealed class Recruiter : Component
+    {
+        public SceneObject? Recruit;
+        public LastsOnly? Recruited;
+        protected internal override void OnCollisionLasting(Collision collision)
+        {
+            if (Recruit == null || Recruited != null)
+                return;
+            Recruited = Recruit.AddComponent<LastsOnly>();
+        }
+    }
+
+    [Fact]
+    public void A_listener_added_to_a_sleeping_body_by_an_earlier_hook_hears_the_same_steps_lasting_contact()
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        // The recruiter's body comes first, so its pair is delivered before the quiet one's.
+        var loud = scene.Sphere(new Vector3(-3f, 0.5f, 0f), name: "loud");
+        var quiet = scene.Sphere(new Vector3(3f, 0.5f, 0f), name: "quiet");
+        scene.Seconds(3f);
+        Assert.True(loud.IsSleeping && quiet.IsSleeping, "both balls should be asleep, resting on the ground");
+
+        var recruiter = loud.Owner.AddComponent<Recruiter>();
+        scene.Steps(1); // its first frame
+        recruiter.Recruit = quiet.Owner;
+        scene.Steps(1);
+
+        Assert.NotNull(recruiter.Recruited);
+        Assert.Equal(1, recruiter.Recruited!.Count);
+        scene.Steps(3);
+        Assert.Equal(4, recruiter.Recruited.Count);
+        Assert.True(quiet.IsSleeping, "listening must not wake the ball");
+    }
+
+    public static TheoryData<string, bool, bool> QuietSleepEnds => new()
+    {
+        { "a listener on the box", false, false },
+        { "a listener on the ground", true, false },
+        { "a listener on the box and a push that wakes it", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietSleepEnds))]
+    public void A_contact_that_rested_unheard_for_long_lasts_once_heard_rather_than_beginning_again(string change, bool onGround, bool push)
+    {
+        // Unheard sleeping contacts are kept out of the bookkeeping; coming back to it must not look like a new touch.
+        var scene = new PhysicsScene();
+        var ground = scene.Ground();
+        var box = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        scene.Seconds(10f);
+        Assert.True(box.IsSleeping, "the box should have slept unheard for a long while");
+
+        var lines = new List<string>();
+        (onGround ? ground.Owner : box.Owner).AddComponent<ContactLog>().Lines = lines;
+        if (push)
+            box.AddForce(new Vector3(0.5f, 0f, 0f), PushMode.VelocityChange); // sliding on, still touching
+        scene.Steps(3);
+
+        Assert.DoesNotContain(lines, l => l.Contains(":Begin:", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains(":Lasting:", StringComparison.Ordinal)) >= 2, $"after {change}: {string.Join(", ", lines)}");
+    }
 }

@@ -28,9 +28,12 @@ internal static class HookOverrides
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name) => Overrides(type, name, Type.EmptyTypes);
+
+    /// <summary>True when <paramref name="type"/> (or a base below <see cref="Component"/>) overrides the component hook of that name and signature.</summary>
+    internal static bool Overrides(Type type, string name, Type[] parameters)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
     }
 }

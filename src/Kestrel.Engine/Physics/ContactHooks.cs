@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Physics;
@@ -49,9 +48,5 @@ internal static class ContactHookOverrides
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name, Type parameter)
-    {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { parameter });
-        return method != null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
-    }
+    private static bool Overrides(Type type, string name, Type parameter) => HookOverrides.Overrides(type, name, new[] { parameter });
 }

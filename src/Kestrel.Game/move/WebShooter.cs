@@ -162,7 +162,12 @@ public sealed class WebShooterOneTap : WebShooter
     }
 }
 
-/// <summary>Finds where a web from a limb lands and whether it may stick there.</summary>
+/// <summary>
+/// Finds where a web from a limb lands and whether it may stick there. Webs land in the hero's play plane,
+/// the depth the shooter hung its first web at: a touch seen through the camera meets the level anywhere
+/// across its depth (the front edge of a ceiling, the back of its underside), and a web stuck there pulls
+/// the body off the plane, in front of the level and, from there, up past the ceiling.
+/// </summary>
 public class JointConnectDetector : Component
 {
     /// <summary>The layer of surfaces a web cannot stick to.</summary>
@@ -171,27 +176,38 @@ public class JointConnectDetector : Component
     // The ray starts a third of a unit towards the camera, off the limb's own body.
     private static readonly Vector3 RayLift = new(0f, 0f, -1f / 3f);
 
+    private float _planeDepth;
+
+    /// <summary>The depth every landing point is brought to; taken from the shooter's place on its first frame.</summary>
+    public float PlaneDepth => _planeDepth;
+
+    protected override void OnFirstFrame() => _planeDepth = Transform.Position.Z;
+
     /// <summary>
     /// The first solid thing on the line from the limb to the touched point, else the fall-back point; a
-    /// touch on, or a ray stopped by, a no-web surface lands but does not stick. A touch exactly on the limb
-    /// casts nothing and lands on the fall-back point.
+    /// touch on, or a ray stopped by, a no-web surface lands but does not stick. The line runs in the play
+    /// plane (the limb and the touch taken at its depth) and the point returned lies on it. A touch exactly
+    /// on the limb casts nothing and lands on the fall-back point.
     /// </summary>
     public virtual Vector3 GetConnectPoint(Vector3 from, InputData inputData, Vector3 connectPoint, out bool connect, LayerMask ignoreRaycast)
     {
         connect = true;
         if (inputData.Collider is { } touched && !touched.IsDestroyed && touched.Owner.Layer == NoWebLayer)
             connect = false;
-        var direction = inputData.Point - from;
+        var start = OnPlane(from);
+        var direction = OnPlane(inputData.Point) - start;
         float distance = direction.Length();
         if (distance <= 1e-5f || !float.IsFinite(distance))
-            return connectPoint;
+            return OnPlane(connectPoint);
         var physics = Host.GetSystem<PhysicsWorld>();
-        if (physics != null && physics.RayCast(from + RayLift, direction / distance, distance, new LayerMask(~ignoreRaycast.Bits), out var hit))
+        if (physics != null && physics.RayCast(start + RayLift, direction / distance, distance, new LayerMask(~ignoreRaycast.Bits), out var hit))
         {
             if (hit.Collider.Owner.Layer == NoWebLayer)
                 connect = false;
-            return hit.Point;
+            return OnPlane(hit.Point);
         }
-        return connectPoint;
+        return OnPlane(connectPoint);
     }
+
+    private Vector3 OnPlane(Vector3 point) => new(point.X, point.Y, _planeDepth);
 }

@@ -69,19 +69,22 @@ public sealed class WebShooterTests
     }
 
     [Theory]
-    [InlineData(14f, 8f, true, 5.5f)]     // behind the near wall: lands on its near face
-    [InlineData(6f, 15f, false, 5.5f)]    // into the glass: lands on its face, does not stick
-    [InlineData(-5f, 8f, true, -5f)]      // open air: the touched point itself
-    public void The_web_lands_on_the_first_thing_between_the_limb_and_the_touch(float x, float y, bool sticks, float landX)
+    [InlineData(14f, 8f, 0f, true, 5.5f)]     // behind the near wall: lands on its near face
+    [InlineData(6f, 15f, 0f, false, 5.5f)]    // into the glass: lands on its face, does not stick
+    [InlineData(-5f, 8f, 0f, true, -5f)]      // open air: the touched point itself
+    [InlineData(6f, 8f, -1.5f, true, 5.5f)]   // the wall's front face, as the camera sees it: the ray runs in the plane and meets the side
+    [InlineData(-5f, 8f, -4f, true, -5f)]     // open air in front of the level: brought back to the plane
+    public void The_web_lands_on_the_first_thing_between_the_limb_and_the_touch_in_the_heros_plane(float x, float y, float z, bool sticks, float landX)
     {
         using var level = new HeroLevel(Walls);
         level.Settle(2);
         var detector = level.Main.WebShooter!.Owner.GetComponent<JointConnectDetector>()!;
         var from = new Vector3(0f, 8f, 0.3f);
-        var point = new Vector3(x, y, 0f);
+        var point = new Vector3(x, y, z);
         var target = detector.GetConnectPoint(from, new InputData(point, null), point, out bool connect, Engine.Mathematics.LayerMask.Of(28));
         Assert.Equal(sticks, connect);
         Assert.Equal(landX, target.X, 3);
+        Assert.Equal(0f, target.Z);
     }
 
     [Fact]

@@ -56,3 +56,34 @@ public sealed class EnemyFixedZ : FixedZ
         _subscribed = null;
     }
 }
+
+/// <summary>
+/// Keeps a hero's body on its play plane, the depth its hips had on the first frame. The hips are steered
+/// back, never placed: every physics step their depth speed is brought to the offset divided by <c>_holdTime</c>,
+/// so a knock from another hero or a limb swinging out of the plane fades in a fraction of a second while
+/// the rest of the body follows through its joints. Placing the hips, as the enemies' hold does, would
+/// tear them from the joints of a body that is swinging hard.
+/// </summary>
+public sealed class HeroFixedZ : FixedZ
+{
+    private Kestrel.Engine.Physics.PhysicsBody? _hips;
+    private float _holdTime = 0.15f;
+
+    protected override void OnFirstFrame()
+    {
+        if (_hips != null && !_hips.IsDestroyed)
+            _fixedZ = _hips.Transform.Position.Z;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var hips = _hips;
+        if (hips == null || hips.IsDestroyed || hips.IsKinematic || _holdTime <= 0f)
+            return;
+        float depthSpeed = (_fixedZ - hips.Transform.Position.Z) / _holdTime;
+        float change = depthSpeed - hips.Velocity.Z;
+        if (MathF.Abs(change) < 1e-4f)
+            return;
+        hips.AddForce(new System.Numerics.Vector3(0f, 0f, change), Kestrel.Engine.Physics.PushMode.VelocityChange);
+    }
+}

@@ -58,21 +58,25 @@ public sealed class EnemyFixedZ : FixedZ
 }
 
 /// <summary>
-/// Keeps a hero's body on its play plane, the depth its hips had on the first frame. The hips are steered
-/// back, never placed: every physics step their depth speed is brought to the offset divided by <c>_holdTime</c>,
-/// so a knock from another hero or a limb swinging out of the plane fades in a fraction of a second while
-/// the rest of the body follows through its joints. Placing the hips, as the enemies' hold does, would
-/// tear them from the joints of a body that is swinging hard.
+/// Keeps a hero's body on its play plane, the depth its hips had on the first frame. The body is steered
+/// back, never placed: every physics step the whole body's depth speed (its bones' mass-weighted mean) is
+/// brought to the hips' offset divided by <c>_holdTime</c>, by the same change of speed on every bone, so a
+/// knock from another hero fades in a fraction of a second while the limbs keep whatever they do relative
+/// to each other. Placing the hips, as the enemies' hold does, or steering them alone, would pull them
+/// against their joints in a body that is swinging hard.
 /// </summary>
 public sealed class HeroFixedZ : FixedZ
 {
     private Kestrel.Engine.Physics.PhysicsBody? _hips;
     private float _holdTime = 0.15f;
+    private Kestrel.Engine.Physics.PhysicsBody[] _bodies = System.Array.Empty<Kestrel.Engine.Physics.PhysicsBody>();
 
     protected override void OnFirstFrame()
     {
-        if (_hips != null && !_hips.IsDestroyed)
-            _fixedZ = _hips.Transform.Position.Z;
+        if (_hips == null || _hips.IsDestroyed)
+            return;
+        _fixedZ = _hips.Transform.Position.Z;
+        _bodies = Owner.GetComponentsInChildren<Kestrel.Engine.Physics.PhysicsBody>().ToArray();
     }
 
     protected override void OnPhysicsStep()
@@ -80,10 +84,26 @@ public sealed class HeroFixedZ : FixedZ
         var hips = _hips;
         if (hips == null || hips.IsDestroyed || hips.IsKinematic || _holdTime <= 0f)
             return;
-        float depthSpeed = (_fixedZ - hips.Transform.Position.Z) / _holdTime;
-        float change = depthSpeed - hips.Velocity.Z;
+        float mass = 0f, momentum = 0f;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var body = _bodies[i];
+            if (body.IsDestroyed || body.IsKinematic)
+                continue;
+            mass += body.Mass;
+            momentum += body.Mass * body.Velocity.Z;
+        }
+        if (mass <= 0f)
+            return;
+        float change = (_fixedZ - hips.Transform.Position.Z) / _holdTime - momentum / mass;
         if (MathF.Abs(change) < 1e-4f)
             return;
-        hips.AddForce(new System.Numerics.Vector3(0f, 0f, change), Kestrel.Engine.Physics.PushMode.VelocityChange);
+        var push = new System.Numerics.Vector3(0f, 0f, change);
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var body = _bodies[i];
+            if (!body.IsDestroyed && !body.IsKinematic)
+                body.AddForce(push, Kestrel.Engine.Physics.PushMode.VelocityChange);
+        }
     }
 }

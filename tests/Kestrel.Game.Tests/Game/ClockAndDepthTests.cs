@@ -49,16 +49,12 @@ public sealed class ClockAndDepthTests
         level.Settle();
         var bodies = level.Main.Owner.GetComponentsInChildren<Engine.Physics.PhysicsBody>();
         var hips = level.Main.Hips!;
-        // A shove towards the camera, as a side hero swinging into it gives.
+        // The whole body a unit and a half towards the camera, as a side hero swinging into it can leave it.
         foreach (var body in bodies)
-            body.Velocity += new Vector3(0f, 0f, -6f);
-        float furthest = 0f;
-        for (int frame = 0; frame < 60; frame++)
-        {
-            level.Test.Frame(1);
-            furthest = MathF.Max(furthest, MathF.Abs(hips.Position.Z));
-        }
-        Assert.True(furthest > 0.1f, "the shove did not move the hips");
+            body.Transform.Position += new Vector3(0f, 0f, -1.5f);
+        level.Test.Frame(1);
+        Assert.True(hips.Position.Z < -1f, "the body did not move");
+        level.Test.Frame(60);
         Assert.InRange(hips.Position.Z, -0.1f, 0.1f);
         Assert.True(level.Main.WebShooter!.IsConnected);
     }

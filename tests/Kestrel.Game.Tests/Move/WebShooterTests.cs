@@ -123,6 +123,29 @@ public sealed class WebShooterTests
     }
 
     [Fact]
+    public void Side_heroes_scattered_past_a_ceiling_land_on_its_underside()
+    {
+        // A touch just under the ceiling meets nothing; a side hero's scattered fall-back point can lie up to
+        // three units away, inside the ceiling or above it, and a web stuck there pulled that hero through.
+        const string Ceiling = """
+            { "name": "Ceiling", "layer": 8, "position": [0, 16.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxCollider", "fields": { "_size": [40, 1, 6] } } ] }
+            """;
+        using var level = new HeroLevel(Ceiling, sidePlayers: 3);
+        level.Settle();
+        var touch = new Vector3(2f, 15.8f, 0f);
+        var landed = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            level.TapUp(touch);
+            foreach (var hero in level.Registry.PlayerControllers)
+                landed.Add(hero.WebShooter!.ConnectJoint!.CurrentPoint);
+            level.Test.Frame(20);
+        }
+        Assert.All(landed, point => Assert.True(point.Y <= 16f + 1e-3f, $"a web landed at {point}"));
+        Assert.Contains(landed, point => point.Y > 15.99f);
+    }
+
+    [Fact]
     public void A_dying_hero_drops_and_ignores_taps_and_a_web_in_flight_at_death_never_sticks()
     {
         using var level = new HeroLevel();

@@ -56,3 +56,54 @@ public sealed class EnemyFixedZ : FixedZ
         _subscribed = null;
     }
 }
+
+/// <summary>
+/// Keeps a hero's body on its play plane, the depth its hips had on the first frame. The body is steered
+/// back, never placed: every physics step the whole body's depth speed (its bones' mass-weighted mean) is
+/// brought to the hips' offset divided by <c>_holdTime</c>, by the same change of speed on every bone, so a
+/// knock from another hero fades in a fraction of a second while the limbs keep whatever they do relative
+/// to each other. Placing the hips, as the enemies' hold does, or steering them alone, would pull them
+/// against their joints in a body that is swinging hard.
+/// </summary>
+public sealed class HeroFixedZ : FixedZ
+{
+    private Kestrel.Engine.Physics.PhysicsBody? _hips;
+    private float _holdTime = 0.15f;
+    private Kestrel.Engine.Physics.PhysicsBody[] _bodies = System.Array.Empty<Kestrel.Engine.Physics.PhysicsBody>();
+
+    protected override void OnFirstFrame()
+    {
+        if (_hips == null || _hips.IsDestroyed)
+            return;
+        _fixedZ = _hips.Transform.Position.Z;
+        _bodies = Owner.GetComponentsInChildren<Kestrel.Engine.Physics.PhysicsBody>().ToArray();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var hips = _hips;
+        if (hips == null || hips.IsDestroyed || hips.IsKinematic || _holdTime <= 0f)
+            return;
+        float mass = 0f, momentum = 0f;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var body = _bodies[i];
+            if (body.IsDestroyed || body.IsKinematic)
+                continue;
+            mass += body.Mass;
+            momentum += body.Mass * body.Velocity.Z;
+        }
+        if (mass <= 0f)
+            return;
+        float change = (_fixedZ - hips.Transform.Position.Z) / _holdTime - momentum / mass;
+        if (MathF.Abs(change) < 1e-4f)
+            return;
+        var push = new System.Numerics.Vector3(0f, 0f, change);
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var body = _bodies[i];
+            if (!body.IsDestroyed && !body.IsKinematic)
+                body.AddForce(push, Kestrel.Engine.Physics.PushMode.VelocityChange);
+        }
+    }
+}

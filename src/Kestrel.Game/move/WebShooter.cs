@@ -162,7 +162,12 @@ public sealed class WebShooterOneTap : WebShooter
     }
 }
 
-/// <summary>Finds where a web from a limb lands and whether it may stick there.</summary>
+/// <summary>
+/// Finds where a web from a limb lands and whether it may stick there. Webs land in the hero's play plane,
+/// the depth the shooter hung its first web at: a touch seen through the camera meets the level anywhere
+/// across its depth (the front edge of a ceiling, the back of its underside), and a web stuck there pulls
+/// the body off the plane, in front of the level and, from there, up past the ceiling.
+/// </summary>
 public class JointConnectDetector : Component
 {
     /// <summary>The layer of surfaces a web cannot stick to.</summary>
@@ -170,28 +175,59 @@ public class JointConnectDetector : Component
 
     // The ray starts a third of a unit towards the camera, off the limb's own body.
     private static readonly Vector3 RayLift = new(0f, 0f, -1f / 3f);
+    private const float SurfaceReach = 0.05f;
+
+    private float _planeDepth;
+
+    /// <summary>The depth every landing point is brought to; taken from the shooter's place on its first frame.</summary>
+    public float PlaneDepth => _planeDepth;
+
+    protected override void OnFirstFrame() => _planeDepth = Transform.Position.Z;
 
     /// <summary>
-    /// The first solid thing on the line from the limb to the touched point, else the fall-back point; a
-    /// touch on, or a ray stopped by, a no-web surface lands but does not stick. A touch exactly on the limb
-    /// casts nothing and lands on the fall-back point.
+    /// The first solid thing on the line from the limb to the touched point, else on the line to the
+    /// fall-back point, else the fall-back point itself; a touch on, or a ray stopped by, a no-web surface
+    /// lands but does not stick. The lines run in the play plane (the limb and the points taken at its depth)
+    /// and the point returned lies on it. A touch exactly on the limb casts nothing and lands on the
+    /// fall-back point.
     /// </summary>
     public virtual Vector3 GetConnectPoint(Vector3 from, InputData inputData, Vector3 connectPoint, out bool connect, LayerMask ignoreRaycast)
     {
         connect = true;
         if (inputData.Collider is { } touched && !touched.IsDestroyed && touched.Owner.Layer == NoWebLayer)
             connect = false;
-        var direction = inputData.Point - from;
+        var start = OnPlane(from);
+        var direction = OnPlane(inputData.Point) - start;
         float distance = direction.Length();
         if (distance <= 1e-5f || !float.IsFinite(distance))
-            return connectPoint;
-        var physics = Host.GetSystem<PhysicsWorld>();
-        if (physics != null && physics.RayCast(from + RayLift, direction / distance, distance, new LayerMask(~ignoreRaycast.Bits), out var hit))
-        {
-            if (hit.Collider.Owner.Layer == NoWebLayer)
-                connect = false;
-            return hit.Point;
-        }
-        return connectPoint;
+            return OnPlane(connectPoint);
+        var mask = new LayerMask(~ignoreRaycast.Bits);
+        if (CastTowards(start, OnPlane(inputData.Point), mask, ref connect, out var landed))
+            return landed;
+        // A side hero's scattered point can lie inside a ceiling or beyond it, where its own line would
+        // meet the ceiling first: without this cast the web stuck up there and pulled that hero through.
+        var fallBack = OnPlane(connectPoint);
+        if (CastTowards(start, fallBack, mask, ref connect, out landed))
+            return landed;
+        return fallBack;
     }
+
+    private bool CastTowards(Vector3 start, Vector3 point, LayerMask mask, ref bool connect, out Vector3 landed)
+    {
+        landed = point;
+        var direction = point - start;
+        float distance = direction.Length();
+        var physics = Host.GetSystem<PhysicsWorld>();
+        if (physics == null || distance <= 1e-5f || !float.IsFinite(distance))
+            return false;
+        // A touch on a face lies exactly at the ray's end; a little more reach makes sure that face is met.
+        if (!physics.RayCast(start + RayLift, direction / distance, distance + SurfaceReach, mask, out var hit))
+            return false;
+        if (hit.Collider.Owner.Layer == NoWebLayer)
+            connect = false;
+        landed = OnPlane(hit.Point);
+        return true;
+    }
+
+    private Vector3 OnPlane(Vector3 point) => new(point.X, point.Y, _planeDepth);
 }

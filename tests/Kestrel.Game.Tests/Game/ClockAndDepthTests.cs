@@ -40,6 +40,25 @@ public sealed class ClockAndDepthTests
         Assert.Equal(-4f, body.Transform.Position.Z);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_hero_knocked_off_its_plane_comes_back_to_it_while_it_hangs(int sidePlayers)
+    {
+        using var level = new HeroLevel(sidePlayers: sidePlayers);
+        level.Settle();
+        var bodies = level.Main.Owner.GetComponentsInChildren<Engine.Physics.PhysicsBody>();
+        var hips = level.Main.Hips!;
+        // The whole body a unit and a half towards the camera, as a side hero swinging into it can leave it.
+        foreach (var body in bodies)
+            body.Transform.Position += new Vector3(0f, 0f, -1.5f);
+        level.Test.Frame(1);
+        Assert.True(hips.Position.Z < -1f, "the body did not move");
+        level.Test.Frame(60);
+        Assert.InRange(hips.Position.Z, -0.1f, 0.1f);
+        Assert.True(level.Main.WebShooter!.IsConnected);
+    }
+
     [Fact]
     public void Resuming_restores_the_time_scale_and_the_levels_physics_step_and_the_frame_cap_is_set_on_creation()
     {

@@ -32,4 +32,40 @@ public sealed class SwingCourseTests
         Assert.True(hero.Position.X > spawn.X + 30f, $"the hero reached only x = {hero.Position.X}");
         Assert.Empty(test.Errors);
     }
+
+    [Fact]
+    public void Taps_ahead_and_up_at_the_beams_keep_the_hero_under_the_ceiling_and_on_its_plane()
+    {
+        // Taps on the ceiling's underside near its front edge used to stick webs there, pull the hero out in
+        // front of the level and let the next webs, shot at empty sky, lift it above the ceiling.
+        // A hard swing into the underside presses the hips a little into it; past its middle they would come out on top.
+        const float CeilingMiddle = 16.5f, CeilingTop = 17f;
+        var test = new GameTestHost();
+        test.Host.Pointer.ScreenSize = new Vector2(1280, 720);
+        SwingCourse.Boot(test);
+        test.Frame(2);
+        var hero = SwingCourse.MainHero;
+        var bodies = hero.Owner.GetComponentsInChildren<Engine.Physics.PhysicsBody>();
+        test.Frame(60);
+        float highestHips = float.MinValue, highestBone = float.MinValue, deepestHips = 0f;
+        for (int tap = 0; tap < 15; tap++)
+        {
+            var at = hero.Position;
+            SwingCourse.TapScreenAt(test, new Vector3(at.X + 12f, at.Y + 6f, 0f));
+            for (int frame = 0; frame < 50; frame++)
+            {
+                test.Frame(1);
+                highestHips = MathF.Max(highestHips, hero.Position.Y);
+                deepestHips = MathF.Max(deepestHips, MathF.Abs(hero.Position.Z));
+                foreach (var body in bodies)
+                    highestBone = MathF.Max(highestBone, body.Transform.Position.Y);
+            }
+        }
+        _out.WriteLine($"highest hips {highestHips}, highest bone {highestBone}, hips furthest off the plane {deepestHips}; ended at {hero.Position}");
+        Assert.True(highestHips < CeilingMiddle, $"the hips rose to {highestHips}");
+        Assert.True(highestBone < CeilingTop, $"a bone rose to {highestBone}");
+        // The level is 6 units deep; held on the plane, the hips stray a fifth of a unit or so.
+        Assert.True(deepestHips < 1f, $"the hips strayed {deepestHips} off the plane");
+        Assert.True(hero.Position.X > 30f, $"the hero reached only x = {hero.Position.X}");
+    }
 }

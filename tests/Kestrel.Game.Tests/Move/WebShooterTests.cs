@@ -69,19 +69,22 @@ public sealed class WebShooterTests
     }
 
     [Theory]
-    [InlineData(14f, 8f, true, 5.5f)]     // behind the near wall: lands on its near face
-    [InlineData(6f, 15f, false, 5.5f)]    // into the glass: lands on its face, does not stick
-    [InlineData(-5f, 8f, true, -5f)]      // open air: the touched point itself
-    public void The_web_lands_on_the_first_thing_between_the_limb_and_the_touch(float x, float y, bool sticks, float landX)
+    [InlineData(14f, 8f, 0f, true, 5.5f)]     // behind the near wall: lands on its near face
+    [InlineData(6f, 15f, 0f, false, 5.5f)]    // into the glass: lands on its face, does not stick
+    [InlineData(-5f, 8f, 0f, true, -5f)]      // open air: the touched point itself
+    [InlineData(6f, 8f, -1.5f, true, 5.5f)]   // the wall's front face, as the camera sees it: the ray runs in the plane and meets the side
+    [InlineData(-5f, 8f, -4f, true, -5f)]     // open air in front of the level: brought back to the plane
+    public void The_web_lands_on_the_first_thing_between_the_limb_and_the_touch_in_the_heros_plane(float x, float y, float z, bool sticks, float landX)
     {
         using var level = new HeroLevel(Walls);
         level.Settle(2);
         var detector = level.Main.WebShooter!.Owner.GetComponent<JointConnectDetector>()!;
         var from = new Vector3(0f, 8f, 0.3f);
-        var point = new Vector3(x, y, 0f);
+        var point = new Vector3(x, y, z);
         var target = detector.GetConnectPoint(from, new InputData(point, null), point, out bool connect, Engine.Mathematics.LayerMask.Of(28));
         Assert.Equal(sticks, connect);
         Assert.Equal(landX, target.X, 3);
+        Assert.Equal(0f, target.Z);
     }
 
     [Fact]
@@ -117,6 +120,29 @@ public sealed class WebShooterTests
             level.Test.Frame(20);
         }
         Assert.Contains(level.Registry.PlayerControllers, h => h.WebShooter!.ConnectJoint!.CurrentPoint != touch);
+    }
+
+    [Fact]
+    public void Side_heroes_scattered_past_a_ceiling_land_on_its_underside()
+    {
+        // A touch just under the ceiling meets nothing; a side hero's scattered fall-back point can lie up to
+        // three units away, inside the ceiling or above it, and a web stuck there pulled that hero through.
+        const string Ceiling = """
+            { "name": "Ceiling", "layer": 8, "position": [0, 16.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxCollider", "fields": { "_size": [40, 1, 6] } } ] }
+            """;
+        using var level = new HeroLevel(Ceiling, sidePlayers: 3);
+        level.Settle();
+        var touch = new Vector3(2f, 15.8f, 0f);
+        var landed = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+        {
+            level.TapUp(touch);
+            foreach (var hero in level.Registry.PlayerControllers)
+                landed.Add(hero.WebShooter!.ConnectJoint!.CurrentPoint);
+            level.Test.Frame(20);
+        }
+        Assert.All(landed, point => Assert.True(point.Y <= 16f + 1e-3f, $"a web landed at {point}"));
+        Assert.Contains(landed, point => point.Y > 15.99f);
     }
 
     [Fact]

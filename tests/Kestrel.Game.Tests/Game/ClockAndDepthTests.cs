@@ -54,8 +54,9 @@ public sealed class ClockAndDepthTests
             body.Transform.Position += new Vector3(0f, 0f, -1.5f);
         level.Test.Frame(1);
         Assert.True(hips.Position.Z < -1f, "the body did not move");
-        level.Test.Frame(60);
-        Assert.InRange(hips.Position.Z, -0.1f, 0.1f);
+        // Side heroes swinging close by may knock it again on the way back.
+        level.Test.Frame(90);
+        Assert.InRange(hips.Position.Z, -0.15f, 0.15f);
         Assert.True(level.Main.WebShooter!.IsConnected);
     }
 

@@ -85,7 +85,7 @@ internal static class PhysicsBench
             {
                 var box = host.CreateObject("crate");
                 box.Transform.Position = new Vector3(-10f + (i % 10) * 2.1f, 1f + (i / 10) * 1.1f, -4f);
-                box.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.8f, 0.8f);
+                box.AddComponent<BoxVolume>().Size = new Vector3(0.8f, 0.8f, 0.8f);
                 var crate = box.AddComponent<PhysicsBody>();
                 crate.Mass = 5f;
                 bodies.Add(crate);
@@ -118,14 +118,14 @@ internal static class PhysicsBench
     {
         var floor = host.CreateObject("floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 40f);
+        floor.AddComponent<BoxVolume>().Size = new Vector3(200f, 1f, 40f);
         for (int i = 1; i < 200; i++)
         {
             var block = host.CreateObject("block");
             float x = -100f + i;
             block.Transform.Position = new Vector3(x, 0.5f + (i % 7) * 1.5f, i % 2 == 0 ? 8f : -8f);
             block.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f);
-            block.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.9f + (i % 3) * 0.5f, 0.9f);
+            block.AddComponent<BoxVolume>().Size = new Vector3(0.9f, 0.9f + (i % 3) * 0.5f, 0.9f);
         }
     }
 
@@ -151,7 +151,7 @@ internal static class PhysicsBench
         var obj = host.CreateObject("bone", parent?.Transform);
         obj.Layer = 28;
         obj.Transform.LocalPosition = local;
-        obj.AddComponent<BoxCollider>().Size = size;
+        obj.AddComponent<BoxVolume>().Size = size;
         var body = obj.AddComponent<PhysicsBody>();
         body.Mass = mass;
         if (parent != null)

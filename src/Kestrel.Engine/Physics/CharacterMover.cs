@@ -99,7 +99,7 @@ public sealed class CharacterMover : ShapeCollider
 
     internal override void ReleaseOwnBody() => Rt.OwnBody = null;
 
-    internal override RigidBodyShape CreatePrimitive(Vector3 scale) => CapsuleCollider.CreateCapsule(_radius, _height, CapsuleAxis.Y, scale);
+    internal override RigidBodyShape CreatePrimitive(Vector3 scale) => CapsuleVolume.CreateCapsule(_radius, _height, CapsuleAxis.Y, scale);
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (metres) with collide-and-slide, at once: the transform is where the

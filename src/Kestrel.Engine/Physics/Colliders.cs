@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 namespace Kestrel.Engine.Physics;
 
 /// <summary>A box collider: <see cref="Size"/> is the full extent along each local axis, before the object's scale.</summary>
-public sealed class BoxCollider : ShapeCollider
+public sealed class BoxVolume : ShapeCollider
 {
     private Vector3 _size = Vector3.One;
 
@@ -28,7 +28,7 @@ public sealed class BoxCollider : ShapeCollider
 }
 
 /// <summary>A sphere collider; the radius is scaled by the largest axis of the object's scale.</summary>
-public sealed class SphereCollider : ShapeCollider
+public sealed class SphereVolume : ShapeCollider
 {
     private float _radius = 0.5f;
 
@@ -66,7 +66,7 @@ public enum CapsuleAxis
 /// A capsule collider: <see cref="Height"/> is the whole length, caps included, along <see cref="Axis"/>. A height
 /// below twice the radius is a sphere. The radius scales with the larger of the two cross axes.
 /// </summary>
-public sealed class CapsuleCollider : ShapeCollider
+public sealed class CapsuleVolume : ShapeCollider
 {
     private float _radius = 0.5f;
     private float _height = 2f;

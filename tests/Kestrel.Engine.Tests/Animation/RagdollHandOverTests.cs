@@ -16,7 +16,7 @@ public class RagdollHandOverTests
         var enemy = scene.Host.CreateObject("Enemy");
         var arm = scene.Host.CreateObject("Arm", enemy.Transform);
         arm.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        arm.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        arm.AddComponent<BoxVolume>().Size = new Vector3(0.2f, 0.2f, 0.2f);
         var bone = arm.AddComponent<PhysicsBody>();
         bone.IsKinematic = true;
         var slide = Clip("slide", 1f, false, Curve("Arm", "position", "linear", Key(0f, 0f, 1f, 0f), Key(1f, 3f, 1f, 0f)));

@@ -155,9 +155,9 @@ public class BodyTests
         var scene = new PhysicsScene();
         var obj = scene.Host.CreateObject("dumbbell");
         obj.Transform.Position = new Vector3(1f, 5f, 0f);
-        var big = obj.AddComponent<BoxCollider>();
+        var big = obj.AddComponent<BoxVolume>();
         big.Size = new Vector3(2f, 2f, 2f); // volume 8
-        var small = obj.AddComponent<BoxCollider>();
+        var small = obj.AddComponent<BoxVolume>();
         small.Center = new Vector3(3f, 0f, 0f); // volume 1
         var body = obj.AddComponent<PhysicsBody>();
         body.UseGravity = false;
@@ -177,7 +177,7 @@ public class BodyTests
         parent.Velocity = new Vector3(3f, 0f, 0f);
         var childObj = scene.Host.CreateObject("child", parent.Transform);
         childObj.Transform.LocalPosition = new Vector3(0f, -2f, 0f);
-        childObj.AddComponent<SphereCollider>().Radius = 0.3f;
+        childObj.AddComponent<SphereVolume>().Radius = 0.3f;
         var child = childObj.AddComponent<PhysicsBody>();
         child.UseGravity = false;
 
@@ -226,7 +226,7 @@ public class BodyTests
         scene.Ground();
         var obj = scene.Host.CreateObject("capsule");
         obj.Transform.Position = new Vector3(0f, 2f, 0f);
-        var capsule = obj.AddComponent<CapsuleCollider>();
+        var capsule = obj.AddComponent<CapsuleVolume>();
         capsule.Radius = 0.25f;
         capsule.Height = 2f;
         capsule.Axis = axis;
@@ -245,7 +245,7 @@ public class BodyTests
     {
         var scene = new PhysicsScene();
         var obj = scene.Host.CreateObject("wall");
-        var box = obj.AddComponent<BoxCollider>();
+        var box = obj.AddComponent<BoxVolume>();
         scene.Steps(1);
         Assert.True(scene.World.RayCast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, Kestrel.Engine.Mathematics.LayerMask.All, out var before));
         Assert.Equal(9.5f, before.Distance, 3);
@@ -276,7 +276,7 @@ public class BodyTests
         var holder = scene.Host.CreateObject("holder").Transform;
         var wall = scene.Host.CreateObject("wall", holder);
         wall.Transform.LocalPosition = new Vector3(-1.5f, 0f, 0f);
-        wall.AddComponent<BoxCollider>();
+        wall.AddComponent<BoxVolume>();
         scene.Steps(20);
 
         apply(wall.Transform, holder);
@@ -364,11 +364,11 @@ public class BodyTests
         { "negative mass", b => b.Mass = -1f },
         { "NaN mass", b => b.Mass = float.NaN },
         { "negative drag", b => b.Drag = -1f },
-        { "box size", b => Aside(b).AddComponent<BoxCollider>().Size = new Vector3(1f, 0f, 1f) },
-        { "negative box size", b => Aside(b).AddComponent<BoxCollider>().Size = new Vector3(1f, -1f, 1f) },
-        { "sphere radius", b => Aside(b).AddComponent<SphereCollider>().Radius = 0f },
-        { "capsule height", b => Aside(b).AddComponent<CapsuleCollider>().Height = -2f },
-        { "collider centre", b => Aside(b).AddComponent<SphereCollider>().Center = new Vector3(float.NaN, 0f, 0f) },
+        { "box size", b => Aside(b).AddComponent<BoxVolume>().Size = new Vector3(1f, 0f, 1f) },
+        { "negative box size", b => Aside(b).AddComponent<BoxVolume>().Size = new Vector3(1f, -1f, 1f) },
+        { "sphere radius", b => Aside(b).AddComponent<SphereVolume>().Radius = 0f },
+        { "capsule height", b => Aside(b).AddComponent<CapsuleVolume>().Height = -2f },
+        { "collider centre", b => Aside(b).AddComponent<SphereVolume>().Center = new Vector3(float.NaN, 0f, 0f) },
     };
 
     // Colliders are refused on an object of the same name out of the way, so the ball keeps its own shape.
@@ -435,7 +435,7 @@ public class FastBodyTests
         scene.World.Gravity = System.Numerics.Vector3.Zero;
         var wall = scene.Host.CreateObject("wall");
         wall.Transform.Position = new System.Numerics.Vector3(5f, 0f, 0f);
-        wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(0.1f, 4f, 4f);
+        wall.AddComponent<BoxVolume>().Size = new System.Numerics.Vector3(0.1f, 4f, 4f);
         var bullet = scene.Sphere(System.Numerics.Vector3.Zero, radius: 0.05f, mass: 0.01f, name: "bullet");
         bullet.ContinuousCollision = true;
         bullet.Velocity = new System.Numerics.Vector3(200f, 0f, 0f);

@@ -22,12 +22,12 @@ public class CharacterMoverTests
         return mover;
     }
 
-    private static BoxCollider Block(PhysicsScene scene, string name, Vector3 centre, Vector3 size, Quaternion? rotation = null)
+    private static BoxVolume Block(PhysicsScene scene, string name, Vector3 centre, Vector3 size, Quaternion? rotation = null)
     {
         var obj = scene.Host.CreateObject(name);
         obj.Transform.Position = centre;
         obj.Transform.Rotation = rotation ?? Quaternion.Identity;
-        var box = obj.AddComponent<BoxCollider>();
+        var box = obj.AddComponent<BoxVolume>();
         box.Size = size;
         return box;
     }

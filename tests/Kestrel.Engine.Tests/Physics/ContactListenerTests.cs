@@ -51,14 +51,14 @@ public class ContactListenerTests
         scene.Ground();
         var zone = scene.Host.CreateObject("zone");
         zone.Transform.Position = new Vector3(0f, 1f, 0f);
-        var zoneBox = zone.AddComponent<BoxCollider>();
+        var zoneBox = zone.AddComponent<BoxVolume>();
         zoneBox.Size = new Vector3(4f, 2f, 4f);
         zoneBox.IsTrigger = true;
 
         var ballObject = scene.Host.CreateObject("ball");
         ballObject.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var shapeObject = colliderOnChild ? scene.Host.CreateObject("ball shape", ballObject.Transform) : ballObject;
-        shapeObject.AddComponent<SphereCollider>().Radius = 0.5f;
+        shapeObject.AddComponent<SphereVolume>().Radius = 0.5f;
         var ball = ballObject.AddComponent<PhysicsBody>();
         var lines = new List<string>();
         if (logged)

@@ -146,11 +146,11 @@ public class ContactTests
             Assert.Equal(Vector3.Zero, ((PhysicsBody)other.Owner.GetComponent<PhysicsBody>()!).Velocity); // no response
     }
 
-    private static BoxCollider Make(PhysicsScene scene, string name, Kind kind, Vector3 position)
+    private static BoxVolume Make(PhysicsScene scene, string name, Kind kind, Vector3 position)
     {
         var obj = scene.Host.CreateObject(name);
         obj.Transform.Position = position;
-        var box = obj.AddComponent<BoxCollider>();
+        var box = obj.AddComponent<BoxVolume>();
         if (kind != Kind.Static)
             obj.AddComponent<PhysicsBody>().IsKinematic = kind == Kind.Kinematic;
         return box;
@@ -163,7 +163,7 @@ public class ContactTests
         var lines = new List<string>();
         scene.Ground();
         var zoneObj = scene.Host.CreateObject("zone");
-        var zone = zoneObj.AddComponent<BoxCollider>();
+        var zone = zoneObj.AddComponent<BoxVolume>();
         zone.Size = new Vector3(4f, 4f, 4f);
         zone.IsTrigger = true;
         Log(zone, lines);
@@ -190,7 +190,7 @@ public class ContactTests
         var zone = scene.Host.CreateObject("zone");
         zone.Layer = 9;
         zone.Transform.Position = new Vector3(-3f, 0.5f, 0f);
-        var trigger = zone.AddComponent<SphereCollider>();
+        var trigger = zone.AddComponent<SphereVolume>();
         trigger.IsTrigger = true;
         var probe = scene.Sphere(new Vector3(-3f, 0.5f, 0f), layer: 8, name: "probe");
         probe.UseGravity = false;
@@ -271,7 +271,7 @@ public class ContactTests
         var body = root.AddComponent<PhysicsBody>();
         var foot = scene.Host.CreateObject("foot", root.Transform);
         foot.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        var footCollider = foot.AddComponent<SphereCollider>();
+        var footCollider = foot.AddComponent<SphereVolume>();
         footCollider.Radius = 0.25f;
         Log(footCollider, lines);
         root.AddComponent<ContactLog>().Lines = lines;
@@ -301,7 +301,7 @@ public class ContactTests
                 return;
             if (other.Owner.Name == "first")
                 other.Owner.Destroy();
-            ((BoxCollider)self.Owner.GetComponent<BoxCollider>()!).IsTrigger = true;
+            ((BoxVolume)self.Owner.GetComponent<BoxVolume>()!).IsTrigger = true;
             throw new InvalidOperationException("boom");
         };
 

@@ -30,12 +30,12 @@ internal sealed class PhysicsScene
     public void Seconds(float seconds) => Steps((int)MathF.Round(seconds / Step));
 
     /// <summary>A static box whose top face is at <paramref name="top"/>.</summary>
-    public BoxCollider Ground(float top = 0f, float width = 40f, int layer = 0, string name = "ground")
+    public BoxVolume Ground(float top = 0f, float width = 40f, int layer = 0, string name = "ground")
     {
         var obj = Host.CreateObject(name);
         obj.Layer = layer;
         obj.Transform.Position = new Vector3(0f, top - 0.5f, 0f);
-        var box = obj.AddComponent<BoxCollider>();
+        var box = obj.AddComponent<BoxVolume>();
         box.Size = new Vector3(width, 1f, width);
         return box;
     }
@@ -45,7 +45,7 @@ internal sealed class PhysicsScene
         var obj = Host.CreateObject(name);
         obj.Layer = layer;
         obj.Transform.Position = position;
-        obj.AddComponent<SphereCollider>().Radius = radius;
+        obj.AddComponent<SphereVolume>().Radius = radius;
         var body = obj.AddComponent<PhysicsBody>();
         body.Mass = mass;
         return body;
@@ -56,7 +56,7 @@ internal sealed class PhysicsScene
         var obj = Host.CreateObject(name);
         obj.Layer = layer;
         obj.Transform.Position = position;
-        obj.AddComponent<BoxCollider>().Size = size;
+        obj.AddComponent<BoxVolume>().Size = size;
         var body = obj.AddComponent<PhysicsBody>();
         body.Mass = mass;
         body.IsKinematic = kinematic;

@@ -21,7 +21,7 @@ internal sealed class Ragdoll
         var head = host.CreateObject(prefix + "head", chest.Transform);
         head.Layer = 28;
         head.Transform.LocalPosition = new Vector3(0f, 0.33f, 0f);
-        head.AddComponent<SphereCollider>().Radius = 0.11f;
+        head.AddComponent<SphereVolume>().Radius = 0.11f;
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "L" : "R";
@@ -41,7 +41,7 @@ internal sealed class Ragdoll
         var obj = host.CreateObject(name, parent?.Transform);
         obj.Layer = 28;
         obj.Transform.LocalPosition = local;
-        obj.AddComponent<BoxCollider>().Size = size;
+        obj.AddComponent<BoxVolume>().Size = size;
         var body = obj.AddComponent<PhysicsBody>();
         body.Mass = mass;
         body.AngularDrag = 0.5f;

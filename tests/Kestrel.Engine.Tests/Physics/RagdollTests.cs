@@ -131,7 +131,7 @@ public class RagdollTests
         var lines = new List<string>();
         scene.Ground();
         var bone = scene.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.3f, 0.8f, 0.3f), name: "bone", kinematic: true);
-        var collider = bone.Owner.GetComponent<BoxCollider>()!;
+        var collider = bone.Owner.GetComponent<BoxVolume>()!;
         collider.IsTrigger = true;
         bone.Owner.AddComponent<ContactLog>().Lines = lines;
         scene.Steps(5);

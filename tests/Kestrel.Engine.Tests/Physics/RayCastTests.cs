@@ -16,12 +16,12 @@ public class RayCastTests
         return scene;
     }
 
-    private static BoxCollider Wall(PhysicsScene scene, string name, float x, int layer)
+    private static BoxVolume Wall(PhysicsScene scene, string name, float x, int layer)
     {
         var obj = scene.Host.CreateObject(name);
         obj.Layer = layer;
         obj.Transform.Position = new Vector3(x, 0f, 0f);
-        return obj.AddComponent<BoxCollider>();
+        return obj.AddComponent<BoxVolume>();
     }
 
     public static TheoryData<Vector3, Vector3, float, int, string?, float> Cases => new()
@@ -72,7 +72,7 @@ public class RayCastTests
         Assert.True(scene.World.RayCast(Vector3.Zero, Vector3.UnitX, 100f, LayerMask.All, out var moved));
         Assert.Equal(1.5f, moved.Distance, 3);
 
-        near.GetComponent<BoxCollider>()!.Enabled = false;
+        near.GetComponent<BoxVolume>()!.Enabled = false;
         Assert.True(scene.World.RayCast(Vector3.Zero, Vector3.UnitX, 100f, LayerMask.All, out var past));
         Assert.Equal("far", past.Object.Name);
 

@@ -15,7 +15,7 @@ public class SteadyStateTests
         var crate = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, name: "crate");
         crate.Owner.AddComponent<CountingHooks>();
         var zone = scene.Host.CreateObject("zone");
-        var trigger = zone.AddComponent<BoxCollider>();
+        var trigger = zone.AddComponent<BoxVolume>();
         trigger.Size = new Vector3(3f, 3f, 3f);
         trigger.IsTrigger = true;
         zone.AddComponent<CountingHooks>();

@@ -17,7 +17,7 @@ public sealed class SwingCourseGeometryTests
         SwingCourse.Boot(test);
         test.Frame(1);
         var pieces = new List<(string Name, Vector3 Min, Vector3 Max)>();
-        foreach (var box in test.Host.FindAll<BoxCollider>())
+        foreach (var box in test.Host.FindAll<BoxVolume>())
         {
             if (box.Body != null || box.IsTrigger || (box.Owner.Layer != 8 && box.Owner.Layer != 26))
                 continue;
@@ -45,7 +45,7 @@ public sealed class SwingCourseGeometryTests
                         var obj = test.Host.CreateObject($"Ball {name} {axis} {sign} {lane}");
                         obj.Layer = 28;
                         obj.Transform.Position = start;
-                        obj.AddComponent<SphereCollider>().Radius = Radius;
+                        obj.AddComponent<SphereVolume>().Radius = Radius;
                         var ball = obj.AddComponent<PhysicsBody>();
                         ball.Mass = 1f;
                         ball.UseGravity = false;

@@ -22,10 +22,10 @@ internal sealed class WebRig : IDisposable
         { "objects": [
           { "name": "Clock", "components": [ { "type": "TimeControll.TimeController", "fields": { "_defaultTimeScale": 1, "_fixedUpdateTime": 0.02 } } ] },
           { "id": "hand", "name": "Hand", "layer": 28, "components": [
-            { "type": "Kestrel.Engine.Physics.SphereCollider", "fields": { "_radius": 0.1 } },
+            { "type": "Kestrel.Engine.Physics.SphereVolume", "fields": { "_radius": 0.1 } },
             { "type": "Kestrel.Engine.Physics.PhysicsBody", "fields": { "_isKinematic": true } } ] },
           { "id": "foot", "name": "Foot", "layer": 28, "position": {{footPosition}}, "components": [
-            { "type": "Kestrel.Engine.Physics.SphereCollider", "fields": { "_radius": 0.1 } },
+            { "type": "Kestrel.Engine.Physics.SphereVolume", "fields": { "_radius": 0.1 } },
             { "type": "Kestrel.Engine.Physics.PhysicsBody", "fields": { "_isKinematic": true } } ] },
           { "id": "end", "name": "Rope End", "components": [ { "type": "Kestrel.Engine.Rendering.MeshView" }, { "type": "Kestrel.Move.RopeEnd" } ] },
           { "name": "Anchor", "position": [0, 5, 0], "components": [

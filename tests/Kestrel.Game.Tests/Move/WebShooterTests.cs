@@ -9,9 +9,9 @@ public sealed class WebShooterTests
 {
     // A wall to the right of the hero on the level's layer, a no-web pane above it, and a far wall behind a near one.
     private const string Walls = """
-        { "name": "Wall", "layer": 8, "position": [6, 8, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxCollider", "fields": { "_size": [1, 6, 3] } } ] },
-        { "name": "Glass", "layer": 26, "position": [6, 16, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxCollider", "fields": { "_size": [1, 4, 3] } } ] },
-        { "name": "Far Wall", "layer": 8, "position": [12, 8, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxCollider", "fields": { "_size": [1, 6, 3] } } ] }
+        { "name": "Wall", "layer": 8, "position": [6, 8, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [1, 6, 3] } } ] },
+        { "name": "Glass", "layer": 26, "position": [6, 16, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [1, 4, 3] } } ] },
+        { "name": "Far Wall", "layer": 8, "position": [12, 8, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [1, 6, 3] } } ] }
         """;
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class WebShooterTests
         // A touch just under the ceiling meets nothing; a side hero's scattered fall-back point can lie up to
         // three units away, inside the ceiling or above it, and a web stuck there pulled that hero through.
         const string Ceiling = """
-            { "name": "Ceiling", "layer": 8, "position": [0, 16.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxCollider", "fields": { "_size": [40, 1, 6] } } ] }
+            { "name": "Ceiling", "layer": 8, "position": [0, 16.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [40, 1, 6] } } ] }
             """;
         using var level = new HeroLevel(Ceiling, sidePlayers: 3);
         level.Settle();

@@ -14,7 +14,7 @@ internal static class BoneFixture
         obj.Layer = 28;
         obj.Transform.Position = at;
         if (collider)
-            obj.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+            obj.AddComponent<BoxVolume>().Size = new Vector3(0.2f);
         obj.AddComponent<PhysicsBody>().Mass = 2f;
         var bone = obj.AddComponent<RagdolledBone>();
         bone.BoneData.BoneType = type;

@@ -69,7 +69,7 @@ internal sealed class RagdollBody
         obj.Transform.SetParent(parent, false);
         obj.Transform.LocalPosition = local;
         obj.Layer = 28;
-        obj.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+        obj.AddComponent<BoxVolume>().Size = new Vector3(0.3f);
         obj.AddComponent<PhysicsBody>();
         obj.AddComponent<RagdolledBone>().BoneData.BoneType = type;
         return obj;

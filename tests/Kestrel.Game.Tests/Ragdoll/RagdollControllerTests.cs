@@ -128,13 +128,13 @@ public sealed class RagdollControllerTests
         recorder.Hits = hits;
         enemyBone.Init(recorder);
         var floor = t.Host.CreateObject("Floor");
-        floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+        floor.AddComponent<BoxVolume>().Size = new Vector3(10f, 1f, 10f);
         floor.Transform.Position = new Vector3(0f, 0.42f, 0f);
         body.Controller.TryActivate();
         t.Host.RunFrames(5, 0.02f);
         Assert.True(hits.Count >= 5, $"{hits.Count} hits");
         Assert.All(hits, h => Assert.Equal(1f, h.Damage));
-        Assert.Contains(hits, h => h.Collider is BoxCollider c && c.Owner == floor);
+        Assert.Contains(hits, h => h.Collider is BoxVolume c && c.Owner == floor);
         Assert.All(hits, h => Assert.Same(body.Bones[0], h.HitedBone));
 
         var lonely = body.Bones[1].Owner.GetComponent<EnemyBone>()!;

@@ -33,7 +33,7 @@ public sealed class TouchPointTests : IDisposable
             {
                 var wall = scene.Object(name, position: new Vector3(0, 0, z));
                 wall.Layer = layer;
-                scene.Add<BoxCollider>(wall).Size = new Vector3(40, 40, 1);
+                scene.Add<BoxVolume>(wall).Size = new Vector3(40, 40, 1);
             }
             if (ignoredLayer >= 0)
                 Inspector.Set(scene.Roots.First(r => r.Name == "Input canvas").Transform.GetChild(0).Owner.GetComponent<InputPanel>()!, "_ignoreRaycast", LayerMask.Of(ignoredLayer));

@@ -176,6 +176,8 @@ public class JointConnectDetector : Component
     // The ray starts a third of a unit towards the camera, off the limb's own body.
     private static readonly Vector3 RayLift = new(0f, 0f, -1f / 3f);
     private const float SurfaceReach = 0.05f;
+    // The cast back starts this far short of the face the ray met, so it does not begin on that face.
+    private const float BackOff = 0.01f;
 
     private float _planeDepth;
 
@@ -221,7 +223,20 @@ public class JointConnectDetector : Component
         if (physics == null || distance <= 1e-5f || !float.IsFinite(distance))
             return false;
         // A touch on a face lies exactly at the ray's end; a little more reach makes sure that face is met.
-        if (!physics.RayCast(start + RayLift, direction / distance, distance + SurfaceReach, mask, out var hit))
+        var along = direction / distance;
+        bool met = physics.RayCast(start + RayLift, along, distance + SurfaceReach, mask, out var hit);
+        // A ray starting inside a collider passes through it, so a limb pressed into a ceiling or a wall shot
+        // its web out of the far side. Cast back from where the ray ended: whatever that meets before the limb
+        // is the solid the limb is in, the first thing on the line, and the web lands where the limb is.
+        float reach = met ? hit.Distance - BackOff : distance;
+        if (reach > 0f && physics.RayCast(start + RayLift + along * reach, -along, reach, mask, out var inside))
+        {
+            if (inside.Collider.Owner.Layer == NoWebLayer)
+                connect = false;
+            landed = start;
+            return true;
+        }
+        if (!met)
             return false;
         if (hit.Collider.Owner.Layer == NoWebLayer)
             connect = false;

@@ -87,6 +87,21 @@ public sealed class WebShooterTests
         Assert.Equal(0f, target.Z);
     }
 
+    [Theory]
+    [InlineData(6f, 8f, 14f, 8f, true)]      // a limb pressed into the wall, shooting out of its far side
+    [InlineData(6f, 16f, 6f, 22f, false)]    // a limb pressed into the glass, shooting out of its top
+    public void A_limb_inside_a_solid_lands_its_web_where_it_is_not_beyond(float fromX, float fromY, float toX, float toY, bool sticks)
+    {
+        using var level = new HeroLevel(Walls);
+        level.Settle(2);
+        var detector = level.Main.WebShooter!.Owner.GetComponent<JointConnectDetector>()!;
+        var from = new Vector3(fromX, fromY, 0f);
+        var point = new Vector3(toX, toY, 0f);
+        var target = detector.GetConnectPoint(from, new InputData(point, null), point, out bool connect, Engine.Mathematics.LayerMask.Of(28));
+        Assert.Equal(sticks, connect);
+        Assert.Equal(from, target);
+    }
+
     [Fact]
     public void A_touch_exactly_on_the_limb_casts_nothing_and_lands_on_the_given_point()
     {
@@ -141,7 +156,8 @@ public sealed class WebShooterTests
                 landed.Add(hero.WebShooter!.ConnectJoint!.CurrentPoint);
             level.Test.Frame(20);
         }
-        Assert.All(landed, point => Assert.True(point.Y <= 16f + 1e-3f, $"a web landed at {point}"));
+        // A limb pressed a hair into the underside lands its web where it is, so allow a few millimetres.
+        Assert.All(landed, point => Assert.True(point.Y <= 16f + 0.02f, $"a web landed at {point}"));
         Assert.Contains(landed, point => point.Y > 15.99f);
     }
 

@@ -22,6 +22,8 @@ internal static class Program
             return PhysicsBench.Run(Console.Out);
         if (args.Length == 4 && args[0] == "pose")
             return PoseWriter.Run(Console.Out, args[1], args[2], args[3]);
+        if (args.Length > 0 && args[0] == "repeat")
+            return RepeatCheck.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2, args.Length > 3 && args[3] == "dump");
         if (args.Length > 0 && args[0] == "swing")
             return SwingBench.Run(Console.Out, args.Length > 1 ? args[1] : null);
         int objects = 1000;

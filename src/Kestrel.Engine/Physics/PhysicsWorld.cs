@@ -66,6 +66,9 @@ public sealed class PhysicsWorld : IEngineSystem
         _host = host;
         World = new World();
         World.AllowDeactivation = true;
+        // The library's fast solver orders its work by state that differs from one process to the next, so
+        // the same taps gave a different swing on every start; the repeatable order costs little at our sizes.
+        World.SolveMode = SolveMode.Deterministic;
         _layerFilter = new LayerFilter(this);
         World.BroadPhaseFilter = _layerFilter;
         _contacts = new ContactReporter(this);

@@ -1,12 +1,52 @@
 using System.Numerics;
+using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Game.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Kestrel.Game.Tests.Move;
 
 /// <summary>How the hero moves on its web and where its rope is drawn, on the real hero rig.</summary>
 public sealed class SwingFeelTests
 {
+    private const string Ceiling = """
+        { "name": "Ceiling", "layer": 8, "position": [0, 16.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [60, 1, 6] } } ] }
+        """;
+
+    private readonly ITestOutputHelper _out;
+
+    public SwingFeelTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void A_web_stuck_on_a_ceiling_carries_the_hero_on_past_its_anchor_and_leaves_it_swinging()
+    {
+        // With the hand held at the web's point the body was hauled up under the ceiling and hung there,
+        // its momentum spent on the spring: about 3 units past the anchor at most, and two seconds on a
+        // sway of about 3.5 units from side to side. On a slack rope it carries 4.5 past and swings over 6.5.
+        using var level = new HeroLevel(Ceiling);
+        level.Settle(300);
+        var hero = level.Main;
+        var joint = hero.WebShooter!.ConnectJoint!;
+        level.TapUp(hero.Position + new Vector3(6f, 8f, 0f));
+        float past = float.MinValue, low = float.MaxValue, high = float.MinValue;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            level.Test.Frame(1);
+            float x = hero.Position.X - joint.CurrentPoint.X;
+            past = MathF.Max(past, x);
+            if (frame >= 120)
+            {
+                low = MathF.Min(low, x);
+                high = MathF.Max(high, x);
+            }
+        }
+        _out.WriteLine($"anchor {joint.CurrentPoint}, furthest past it {past}, swing 2-4 s {low}..{high}");
+        Assert.True(joint.IsConnected);
+        Assert.Equal(16f, joint.CurrentPoint.Y, 2);
+        Assert.True(past > 3.5f, $"the hero went only {past} past its anchor");
+        Assert.True(high - low > 5f, $"the hero swings only {high - low} units two seconds on");
+    }
+
     public enum RopePhase { Flying, Stuck, ReelingIn }
 
     [Theory]

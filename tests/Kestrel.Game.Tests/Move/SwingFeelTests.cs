@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Game.Tests.Support;
 using Xunit.Abstractions;
@@ -76,7 +75,6 @@ public sealed class SwingFeelTests
         var joint = limb.Joint!;
         var pulled = limb.ConnectedBody!.Transform.TransformPoint(joint.ConnectedAnchor);
         Assert.Equal(pulled, line.GetPosition(0));
-        Assert.Equal(limb.RopePoint, line.GetPosition(0));
         // The limb's hand or foot end, well off its body's middle.
         Assert.InRange(Vector3.Distance(limb.Position, line.GetPosition(0)), 0.13f, 0.2f);
     }

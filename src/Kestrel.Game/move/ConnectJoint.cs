@@ -101,7 +101,7 @@ public class ConnectJoint : Component
         {
             Transform.Position = MoveTowards(Transform.Position, _currentPoint, _jointSpeed * Host.Clock.FixedStep);
             if (_rope != null)
-                _rope.Connect(_connectedLimb.Position, _rope.Position);
+                _rope.Connect(_connectedLimb.RopePoint, _rope.Position);
             yield return Wait.PhysicsStep;
         }
     }

@@ -31,6 +31,15 @@ public sealed class LimbConnection : Component
     /// <summary>The limb's world position (not the connection's own).</summary>
     public Vector3 Position => _connectedBody != null && !_connectedBody.IsDestroyed ? _connectedBody.Transform.Position : Transform.Position;
 
+    /// <summary>
+    /// Where the rope leaves the limb: the point on the limb's body that its spring pulls (the hand or foot
+    /// end), not the body's middle, so the rope is seen to pull what it pulls. The limb's own position while
+    /// it has no spring or body.
+    /// </summary>
+    public Vector3 RopePoint => _joint != null && !_joint.IsDestroyed && _connectedBody != null && !_connectedBody.IsDestroyed
+        ? _connectedBody.Transform.TransformPoint(_joint.ConnectedAnchor)
+        : Position;
+
     public float GetDistance(Vector3 point) => Vector3.Distance(Position, point);
 
     /// <summary>Attaches the limb to the spring (true) or frees it (false), and shows or hides the trail.</summary>

@@ -14,8 +14,9 @@ public sealed class SteadySwingTests
         test.Frame(2);
         var hero = SwingCourse.MainHero;
         SwingCourse.TapUp(hero.Position + new Vector3(6f, 2f, 0f));
-        // Long enough for the physics' contact pools to have grown to what three swaying bodies need.
-        test.Frame(1200);
+        // Long enough for the physics' contact pools to have grown to what three swaying bodies need: on
+        // slack ropes they swing on for a while and keep meeting in new ways well past 20 seconds.
+        test.Frame(2400);
         int logged = test.Captured.Messages(Engine.Diagnostics.LogLevel.Info).Count + test.Warnings.Count + test.Errors.Count;
         var frames = new List<string>();
         for (int i = 0; i < 600; i++)

@@ -146,7 +146,8 @@ public sealed class WebShooterTests
             { "name": "Ceiling", "layer": 8, "position": [0, 16.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [40, 1, 6] } } ] }
             """;
         using var level = new HeroLevel(Ceiling, sidePlayers: 3);
-        level.Settle();
+        // The heroes hang under their webs: the first web's yank throws them up against the ceiling first.
+        level.Settle(300);
         var touch = new Vector3(2f, 15.8f, 0f);
         var landed = new List<Vector3>();
         for (int i = 0; i < 8; i++)
@@ -165,7 +166,8 @@ public sealed class WebShooterTests
     public void A_dying_hero_drops_and_ignores_taps_and_a_web_in_flight_at_death_never_sticks()
     {
         using var level = new HeroLevel();
-        level.Settle();
+        // Long enough for the first web's yank to have died down: the hero hangs under its anchor at 12.
+        level.Settle(300);
         var hero = level.Main;
         var shooter = hero.WebShooter!;
         level.TapUp(new Vector3(0f, 40f, 0f));

@@ -102,11 +102,8 @@ public sealed class PlayerControllerTests
         }
     }
 
-    [Theory]
-    [InlineData(true, true, true)]
-    [InlineData(false, true, false)]
-    [InlineData(true, false, false)]
-    public void Holding_pulls_the_body_towards_the_point_only_with_a_stuck_web_and_steering_on(bool stuck, bool steering, bool pulled)
+    // How far the hips move in x over half a second, held towards a point 20 units to the right or left alone.
+    private static float SwayOverHalfASecond(bool stuck, bool steering, bool hold)
     {
         using var level = new HeroLevel();
         level.Settle(300);
@@ -118,16 +115,27 @@ public sealed class PlayerControllerTests
             level.Test.Frame(1);
         }
         var start = hero.Position;
-        var quiet = hero.WebShooter!.Transform.Position;
-        Hold(level.Test, hero, () => hero.Position + new Vector3(20f, 0f, 0f), 25);
-        float moved = hero.Position.X - start.X;
-        // A hanging hero sways a little by itself (held to its plane, the sway stays in x: up to about 0.75
-        // units away from the point in half a second after a release); a steered one leans well over towards the point.
-        if (pulled)
-            Assert.True(moved > 1f, $"moved {moved}");
+        if (hold)
+            Hold(level.Test, hero, () => hero.Position + new Vector3(20f, 0f, 0f), 25);
         else
-            Assert.InRange(moved, -1f, 0.6f);
-        _ = quiet;
+            level.Test.Host.RunFrames(25, 0.02f);
+        return hero.Position.X - start.X;
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void Holding_pulls_the_body_towards_the_point_only_with_a_stuck_web_and_steering_on(bool stuck, bool steering, bool pulled)
+    {
+        // A hero on a slack rope is still swinging from its first web after five seconds, so the hold is
+        // measured against the same hero left alone: one run of the same scene follows the same path.
+        float alone = SwayOverHalfASecond(stuck, steering, hold: false);
+        float held = SwayOverHalfASecond(stuck, steering, hold: true);
+        if (pulled)
+            Assert.True(held - alone > 0.5f, $"held {held}, alone {alone}");
+        else
+            Assert.InRange(held - alone, -0.05f, 0.05f);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class SimpleRope : RopeBehaviour
         end.SetActive(true);
         while (!end.MoveAtPoint(targetPoint, speed))
         {
-            Move(connectedLimb.Position, end.Transform.Position);
+            Move(connectedLimb.RopePoint, end.Transform.Position);
             yield return Wait.PhysicsStep;
             if (end.IsDestroyed)
                 yield break;
@@ -91,7 +91,7 @@ public sealed class SimpleRope : RopeBehaviour
                 Clear();
                 yield break;
             }
-            Move(connectedLimb.Position, end.Transform.Position);
+            Move(connectedLimb.RopePoint, end.Transform.Position);
             yield return Wait.PhysicsStep;
             if (end.IsDestroyed)
                 yield break;

@@ -1,9 +1,62 @@
+using System.Globalization;
 using System.Numerics;
+using Kestrel.Engine.Physics;
+using Kestrel.Game.Tests.Support;
+using Kestrel.Inputs;
 
 namespace Kestrel.Game.Tests.Move;
 
 public sealed class WebAllocationTests
 {
+    // A no-web pane above the webs' open-air anchors, out of the hero's reach.
+    private const string HighGlass = """
+        { "name": "Glass", "layer": 26, "position": [0, 17, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [12, 1, 3] } } ] }
+        """;
+
+    [Fact]
+    public void A_hero_tapping_webs_into_open_air_and_into_glass_allocates_nothing_per_tap()
+    {
+        using var level = new HeroLevel(HighGlass);
+        level.Settle();
+        var shooter = level.Main.WebShooter!;
+        var glass = level.Test.Host.FindByName("Glass")!.GetComponent<ShapeCollider>();
+        long tapBytes = 0;
+        int stuck = 0, bounced = 0;
+        bool measuring = false;
+        void Tap(Vector3 point, ShapeCollider? touched, int frames)
+        {
+            // The tap releases the stuck web, picks the limb, casts for the landing point and starts the shot.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            shooter.OnTapUp(new InputData(point, touched));
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            level.Test.Frame(frames);
+            if (!measuring)
+                return;
+            tapBytes += bytes;
+            if (touched == glass && !shooter.IsConnected)
+                bounced++;
+            else if (touched == null && shooter.IsConnected)
+                stuck++;
+        }
+        void Round()
+        {
+            Tap(new Vector3(4f, 12f, 0f), null, 45);
+            // The hero drops while the web flies to the glass and back, so this one is short.
+            Tap(new Vector3(1f, 16.5f, 0f), glass, 25);
+            Tap(new Vector3(-4f, 12f, 0f), null, 45);
+        }
+
+        for (int round = 0; round < 12; round++)
+            Round();
+        measuring = true;
+        for (int round = 0; round < 8; round++)
+            Round();
+        Assert.True(bounced >= 4 && stuck >= 8, $"webs bounced back {bounced} times and stuck {stuck} times; the hero is alive: {level.Main.IsAlive}, at {level.Main.Position}");
+        // The frames in between are the anchor's and the rope's routines, which the rig test above measures
+        // frame by frame; here the physics library may grow a contact set now and then as the ragdoll swings.
+        Assert.Equal(0, tapBytes);
+    }
+
     [Fact]
     public void Shooting_releasing_and_bouncing_webs_back_over_and_over_allocates_nothing()
     {

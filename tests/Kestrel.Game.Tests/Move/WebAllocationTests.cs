@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine.Physics;
 using Kestrel.Game.Tests.Support;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
@@ -15,12 +16,14 @@ namespace Kestrel.Bench;
 /// The swing course with the main hero and nine side heroes, ten ragdolls on webs, on a headless host at
 /// 1/60 s frames and the level's 0.02 s physics step. Every hero shoots a new web once a second, as a player
 /// tapping would, back and forth under the ceiling; the steady phase between taps (webs stuck, bodies
-/// swinging) is measured on its own for allocations, since a shot starts new frame tasks by design. Set
-/// KESTREL_BENCH_ALLOC=1 to list the steady frames that allocated anything.
+/// swinging) is reported on its own next to the shots' frames and the figure over all frames. Set
+/// KESTREL_BENCH_ALLOC=1 to list every measured frame that allocated anything, with how long after a
+/// shot it came and how much of it the physics library allocated.
 /// </summary>
 internal static class SwingBench
 {
     private const float Delta = 1f / 60f;
+    private const int TapEvery = 60;
 
     public static int Run(TextWriter output, string? contentRoot)
     {
@@ -33,31 +36,70 @@ internal static class SwingBench
         host.RunFrames(2, Delta);
         var heroes = new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers);
 
-        const int warmUp = 3000, measured = 6000, tapEvery = 60;
-        var ticks = new long[measured];
-        long steadyBytes = 0, tapBytes = 0;
-        int steadyFrames = 0;
+        const int warmUp = 3000, measured = 6000;
         var world = PhysicsWorld.Of(host);
-        long physicsTicks = 0;
+        var frames = new FrameCosts(measured);
+        Measure(host, world, heroes, warmUp, frames);
+        var mainHero = GeneralObjects.Instance!.PlayerController!;
+        var lastPosition = mainHero.Position;
+        int alive = GeneralObjects.Instance.PlayerControllers.Count;
+        host.Shutdown();
+
+        long steadyBytes = 0, shotBytes = 0, libraryBytes = 0;
+        int steadyFrames = 0;
+        bool list = Environment.GetEnvironmentVariable("KESTREL_BENCH_ALLOC") == "1";
+        var inv = CultureInfo.InvariantCulture;
+        for (int frame = 0; frame < measured; frame++)
+        {
+            long bytes = frames.Bytes[frame];
+            libraryBytes += frames.LibraryBytes[frame];
+            int sinceShot = frame % TapEvery;
+            if (IsShotFrame(frame))
+                shotBytes += bytes;
+            else
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
+            if (list && bytes > 0)
+                output.WriteLine(string.Format(inv, "frame {0} ({1} after a shot): {2} bytes, {3} in the physics library", frame, sinceShot, bytes, frames.LibraryBytes[frame]));
+        }
+        long allBytes = steadyBytes + shotBytes;
+
+        var ticks = frames.Ticks;
+        Array.Sort(ticks);
+        double total = 0;
+        foreach (long t in ticks)
+            total += t;
+        double Micros(double t) => t * 1_000_000.0 / Stopwatch.Frequency;
+        output.WriteLine(string.Format(inv, "ten ragdolls on webs, {0:N0} frames of 1/60 s after {1:N0} warm-up frames, a web each second", measured, warmUp));
+        output.WriteLine(string.Format(inv, "mean per frame:            {0:F1} µs (physics library {1:F1} µs)", Micros(total / measured), Micros((double)frames.PhysicsTicks / measured)));
+        output.WriteLine(string.Format(inv, "99th percentile:           {0:F1} µs", Micros(ticks[(int)Math.Ceiling(measured * 0.99) - 1])));
+        output.WriteLine(string.Format(inv, "max:                       {0:F1} µs", Micros(ticks[^1])));
+        output.WriteLine(string.Format(inv, "allocated, per frame:      {0:F1} bytes over all {1:N0} frames ({2:N0} bytes, {3:N0} in the physics library)", (double)allBytes / measured, measured, allBytes, libraryBytes));
+        output.WriteLine(string.Format(inv, "steady play, per frame:    {0:F1} bytes over {1:N0} frames", (double)steadyBytes / steadyFrames, steadyFrames));
+        output.WriteLine(string.Format(inv, "per web shot (ten heroes): {0:F0} bytes", (double)shotBytes / (measured / TapEvery)));
+        output.WriteLine(string.Format(inv, "heroes alive: {0}, main hero at ({1:F1}, {2:F1})", alive, lastPosition.X, lastPosition.Y));
+        return 0;
+    }
+
+    /// <summary>The frames a shot's tasks run their first steps in (the tap's own and the two after) are the shot's; the rest are steady play.</summary>
+    private static bool IsShotFrame(int frame) => frame % TapEvery <= 2;
+
+    /// <summary>
+    /// Runs the warm-up and the measured frames, tapping every <see cref="TapEvery"/> frames, and keeps each
+    /// measured frame's time and managed bytes (a tap's own bytes count to its frame).
+    /// </summary>
+    // Compiled optimised from the start: this loop is entered once, and the runtime's on-stack replacement
+    // of a long-running loop allocates a few bytes of its own at the switch-over.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Measure(EngineHost host, PhysicsWorld world, List<PlayerController> heroes, int warmUp, FrameCosts frames)
+    {
         float direction = 1f;
+        int measured = frames.Ticks.Length;
+        world.MeasureLibraryAllocations = true;
         for (int frame = -warmUp; frame < measured; frame++)
         {
-            bool tap = frame % tapEvery == 0;
-            if (tap)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var main = GeneralObjects.Instance!.PlayerController!;
-                // Back and forth along the course under the ceiling, so the heroes stay inside the level.
-                if (main.Position.X > 85f)
-                    direction = -1f;
-                else if (main.Position.X < 5f)
-                    direction = 1f;
-                var ahead = new Vector3(main.Position.X + 7f * direction, 12f, 0f);
-                foreach (var hero in heroes)
-                    hero.WebShooter?.OnTapUp(new InputData(ahead, null));
-                if (frame >= 0)
-                    tapBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
             if (frame == 0)
             {
                 GC.Collect();
@@ -66,46 +108,38 @@ internal static class SwingBench
                 world.LibraryStepTicks = 0;
             }
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long libraryBefore = world.LibraryStepBytes;
+            if (frame % TapEvery == 0)
+            {
+                var main = GeneralObjects.Instance!.PlayerController!;
+                // Back and forth along the course under the ceiling, so the heroes stay inside the level.
+                if (main.Position.X > 85f)
+                    direction = -1f;
+                else if (main.Position.X < 5f)
+                    direction = 1f;
+                var ahead = new Vector3(main.Position.X + 7f * direction, 12f, 0f);
+                for (int i = 0; i < heroes.Count; i++)
+                    heroes[i].WebShooter?.OnTapUp(new InputData(ahead, null));
+            }
             long started = Stopwatch.GetTimestamp();
             host.RunFrame(Delta);
             long elapsed = Stopwatch.GetTimestamp() - started;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             if (frame < 0)
                 continue;
-            ticks[frame] = elapsed;
-            // The frames a shot's tasks run their first steps in are the shot's; the rest are steady play.
-            if (frame % tapEvery > 2)
-            {
-                if (bytes > 0 && Environment.GetEnvironmentVariable("KESTREL_BENCH_ALLOC") == "1")
-                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "frame {0}: {1} bytes", frame, bytes));
-                steadyBytes += bytes;
-                steadyFrames++;
-            }
-            else
-            {
-                tapBytes += bytes;
-            }
+            frames.Ticks[frame] = elapsed;
+            frames.Bytes[frame] = bytes;
+            frames.LibraryBytes[frame] = world.LibraryStepBytes - libraryBefore;
         }
-        physicsTicks = world.LibraryStepTicks;
-        var mainHero = GeneralObjects.Instance!.PlayerController!;
-        var lastPosition = mainHero.Position;
-        int alive = GeneralObjects.Instance.PlayerControllers.Count;
-        host.Shutdown();
+        frames.PhysicsTicks = world.LibraryStepTicks;
+    }
 
-        Array.Sort(ticks);
-        double total = 0;
-        foreach (long t in ticks)
-            total += t;
-        double Micros(double t) => t * 1_000_000.0 / Stopwatch.Frequency;
-        var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(inv, "ten ragdolls on webs, {0:N0} frames of 1/60 s after {1:N0} warm-up frames, a web each second", measured, warmUp));
-        output.WriteLine(string.Format(inv, "mean per frame:            {0:F1} µs (physics library {1:F1} µs)", Micros(total / measured), Micros((double)physicsTicks / measured)));
-        output.WriteLine(string.Format(inv, "99th percentile:           {0:F1} µs", Micros(ticks[(int)Math.Ceiling(measured * 0.99) - 1])));
-        output.WriteLine(string.Format(inv, "max:                       {0:F1} µs", Micros(ticks[^1])));
-        output.WriteLine(string.Format(inv, "steady play, per frame:    {0:F1} bytes over {1:N0} frames", (double)steadyBytes / steadyFrames, steadyFrames));
-        output.WriteLine(string.Format(inv, "per web shot (ten heroes): {0:F0} bytes", (double)tapBytes / (measured / tapEvery)));
-        output.WriteLine(string.Format(inv, "heroes alive: {0}, main hero at ({1:F1}, {2:F1})", alive, lastPosition.X, lastPosition.Y));
-        return 0;
+    private sealed class FrameCosts(int count)
+    {
+        public readonly long[] Ticks = new long[count];
+        public readonly long[] Bytes = new long[count];
+        public readonly long[] LibraryBytes = new long[count];
+        public long PhysicsTicks;
     }
 
     internal static string FindContent()

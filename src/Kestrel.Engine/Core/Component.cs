@@ -115,6 +115,14 @@ public abstract class Component
     /// </summary>
     public FrameTask StartTask(IEnumerator routine) => Host.Tasks.Start(this, routine);
 
+    /// <summary>
+    /// Starts a frame task like <see cref="StartTask(IEnumerator)"/>, on <paramref name="reuse"/> (a handle this
+    /// component got from an earlier start) instead of a new handle; that task is stopped first if it still
+    /// runs. A job restarted again and again on one handle allocates nothing; whoever still holds the handle
+    /// sees the new run. Null starts on a new handle.
+    /// </summary>
+    public FrameTask StartTask(IEnumerator routine, FrameTask? reuse) => Host.Tasks.Start(this, routine, reuse);
+
     /// <summary>Stops one task of this component; a null or finished task is ignored. A task stopping itself finishes its current step first.</summary>
     public void StopTask(FrameTask? task)
     {

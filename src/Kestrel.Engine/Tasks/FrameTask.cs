@@ -10,23 +10,38 @@ namespace Kestrel.Engine.Tasks;
 /// </summary>
 public sealed class FrameTask
 {
+    private Component? _owner;
+
     internal FrameTask(Component owner, IEnumerator routine, FrameTask? parent)
     {
-        Owner = owner;
+        _owner = owner;
         Routine = routine;
         Parent = parent;
+        IsNested = parent != null;
     }
 
     /// <summary>The component the task was started on.</summary>
-    public Component Owner { get; }
+    public Component Owner => _owner!;
 
     /// <summary>True until the task returns, is stopped, throws or its object is destroyed or deactivated.</summary>
     public bool IsRunning { get; internal set; } = true;
 
-    internal IEnumerator Routine { get; }
+    internal IEnumerator Routine { get; private set; }
 
     /// <summary>The task that runs this one nested, if any. A stopped parent does not stop a running child.</summary>
-    internal FrameTask? Parent { get; }
+    internal FrameTask? Parent { get; private set; }
+
+    /// <summary>
+    /// True for the tasks the scheduler makes for nested sequences. Nobody outside holds them, so they go back
+    /// to its pool as soon as they end.
+    /// </summary>
+    internal bool IsNested { get; }
+
+    /// <summary>
+    /// Counts the starts of this handle. A queue entry remembers the run it was made in, so an entry left
+    /// behind by a stopped run never steps the handle once it has been started again.
+    /// </summary>
+    internal int Run { get; private set; }
 
     /// <summary>The nested sequence this task is waiting on, if any.</summary>
     internal FrameTask? WaitingOnChild { get; set; }
@@ -36,6 +51,41 @@ public sealed class FrameTask
 
     /// <summary>The scaled time at which a seconds wait ends.</summary>
     internal double WakeTime { get; set; }
+
+    /// <summary>Makes an ended handle a fresh, running task of <paramref name="routine"/>.</summary>
+    internal void Restart(Component owner, IEnumerator routine, FrameTask? parent)
+    {
+        _owner = owner;
+        Routine = routine;
+        Parent = parent;
+        Run++;
+        IsRunning = true;
+        WaitingOnChild = null;
+        WaitStartedFrame = 0;
+        WakeTime = 0;
+    }
+
+    /// <summary>Lets go of what a pooled, ended task pointed at, so the pool keeps no destroyed component alive.</summary>
+    internal void Clear()
+    {
+        _owner = null;
+        Routine = Ended.Instance;
+        Parent = null;
+        WaitingOnChild = null;
+    }
+
+    private sealed class Ended : IEnumerator
+    {
+        public static readonly Ended Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
+    }
 }
 
 /// <summary>The waits a frame task can yield. Yielding null waits for the next frame.</summary>

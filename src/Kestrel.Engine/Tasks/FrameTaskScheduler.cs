@@ -6,15 +6,18 @@ namespace Kestrel.Engine.Tasks;
 /// <summary>
 /// Runs frame tasks and delayed calls. Each kind of wait has its own queue, resumed at its point of the
 /// frame; a task that waits again while its queue is being resumed lands in the next round of that queue.
+/// Queue entries carry the run of the task they were made for: a stopped task's entry stays queued until
+/// its queue comes round and is then dropped, and must not step the handle if it was started again meanwhile.
 /// </summary>
 internal sealed class FrameTaskScheduler
 {
     private readonly EngineHost _host;
-    private List<FrameTask> _nextFrame = new();
-    private List<FrameTask> _seconds = new();
-    private List<FrameTask> _physicsStep = new();
-    private List<FrameTask> _endOfFrame = new();
-    private List<FrameTask> _batch = new();
+    private List<Entry> _nextFrame = new();
+    private List<Entry> _seconds = new();
+    private List<Entry> _physicsStep = new();
+    private List<Entry> _endOfFrame = new();
+    private List<Entry> _batch = new();
+    private readonly Stack<FrameTask> _spareNested = new();
     private List<DelayedCall> _calls = new();
     private List<DelayedCall> _callBatch = new();
 
@@ -22,10 +25,23 @@ internal sealed class FrameTaskScheduler
 
     private long Frame => _host.Clock.FrameCount;
 
-    public FrameTask Start(Component owner, IEnumerator routine)
+    public FrameTask Start(Component owner, IEnumerator routine) => Start(owner, routine, reuse: null);
+
+    /// <summary>Starts a task, on the given handle of an earlier task of the same component if there is one (stopped first if it still runs).</summary>
+    public FrameTask Start(Component owner, IEnumerator routine, FrameTask? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new FrameTask(owner, routine, parent: null);
+        FrameTask task;
+        if (reuse == null)
+            task = new FrameTask(owner, routine, parent: null);
+        else
+        {
+            if (reuse.IsNested || reuse.Owner != owner)
+                throw new ArgumentException("Only a task started on this component can be started again", nameof(reuse));
+            Stop(reuse);
+            reuse.Restart(owner, routine, parent: null);
+            task = reuse;
+        }
         if (owner.IsDestroyed || owner.OwnerOrNull is not { IsLive: true, ActiveInHierarchy: true })
         {
             _host.Lifecycle.Refuse($"Cannot start a frame task on {owner.GetType().FullName} of '{owner.OwnerOrNull?.Name}': the object is inactive or destroyed");
@@ -45,6 +61,8 @@ internal sealed class FrameTaskScheduler
             return;
         task.IsRunning = false;
         task.Owner.RunningTasks?.Remove(task);
+        if (task.IsNested)
+            Recycle(task);
     }
 
     public void StopAll(Component owner)
@@ -53,8 +71,31 @@ internal sealed class FrameTaskScheduler
         if (tasks == null)
             return;
         for (int i = 0; i < tasks.Count; i++)
-            tasks[i].IsRunning = false;
+        {
+            var task = tasks[i];
+            task.IsRunning = false;
+            if (task.IsNested)
+                Recycle(task);
+        }
         tasks.Clear();
+    }
+
+    // An ended nested task is only referred to by stale queue entries (told apart by its run), by its stopped
+    // parent's WaitingOnChild (never stepped again, or reset when that handle is started again) and by a Step
+    // still on the stack (which checks the run before touching the task again).
+    private void Recycle(FrameTask task)
+    {
+        task.Clear();
+        _spareNested.Push(task);
+    }
+
+    private FrameTask NewNested(FrameTask parent, IEnumerator routine)
+    {
+        if (_spareNested.Count == 0)
+            return new FrameTask(parent.Owner, routine, parent);
+        var task = _spareNested.Pop();
+        task.Restart(parent.Owner, routine, parent);
+        return task;
     }
 
     /// <summary>Ends every task and drops every pending delayed call of a component (on destruction or deactivation).</summary>
@@ -69,23 +110,30 @@ internal sealed class FrameTaskScheduler
     {
         if (!task.IsRunning)
             return;
+        // The routine may stop this task, and a stopped nested task may be handed out again before MoveNext
+        // returns; what this step goes on with is read now and checked against the run afterwards.
+        var routine = task.Routine;
+        var owner = task.Owner;
+        int run = task.Run;
         object? yielded;
         try
         {
-            if (!task.Routine.MoveNext())
+            if (!routine.MoveNext())
             {
-                Finish(task);
+                if (task.Run == run)
+                    Finish(task);
                 return;
             }
-            yielded = task.Routine.Current;
+            yielded = routine.Current;
         }
         catch (Exception exception)
         {
-            _host.Lifecycle.ReportException(task.Owner, "frame task", exception);
-            Abort(task);
+            _host.Lifecycle.ReportException(owner, "frame task", exception);
+            if (task.Run == run)
+                Abort(task);
             return;
         }
-        if (task.IsRunning)
+        if (task.IsRunning && task.Run == run)
             Enqueue(task, yielded);
         else if (yielded is WaitSeconds stale)
             Wait.Recycle(stale);
@@ -94,37 +142,38 @@ internal sealed class FrameTaskScheduler
     private void Enqueue(FrameTask task, object? yielded)
     {
         task.WaitStartedFrame = Frame;
+        var entry = new Entry(task, task.Run);
         switch (yielded)
         {
             case null:
-                _nextFrame.Add(task);
+                _nextFrame.Add(entry);
                 break;
             case WaitSeconds seconds:
                 task.WakeTime = _host.Clock.PreciseTime + Math.Max(0f, seconds.Duration);
                 Wait.Recycle(seconds);
-                _seconds.Add(task);
+                _seconds.Add(entry);
                 break;
             case IEnumerator nested:
-                var child = new FrameTask(task.Owner, nested, task);
+                var child = NewNested(task, nested);
                 task.WaitingOnChild = child;
                 Track(child);
                 Step(child);
                 break;
             default:
                 if (ReferenceEquals(yielded, Wait.PhysicsStep))
-                    _physicsStep.Add(task);
+                    _physicsStep.Add(entry);
                 else if (ReferenceEquals(yielded, Wait.EndOfFrame))
-                    _endOfFrame.Add(task);
+                    _endOfFrame.Add(entry);
                 else
-                    _nextFrame.Add(task); // anything else is read as "next frame"
+                    _nextFrame.Add(entry); // anything else is read as "next frame"
                 break;
         }
     }
 
     private void Finish(FrameTask task)
     {
-        Stop(task);
         var parent = task.Parent;
+        Stop(task);
         if (parent != null && parent.IsRunning && parent.WaitingOnChild == task)
         {
             parent.WaitingOnChild = null;
@@ -135,8 +184,8 @@ internal sealed class FrameTaskScheduler
     /// <summary>A task that threw ends, and so does every sequence waiting on it: the exception ended the whole call chain.</summary>
     private void Abort(FrameTask task)
     {
-        Stop(task);
         var parent = task.Parent;
+        Stop(task);
         if (parent != null && parent.IsRunning && parent.WaitingOnChild == task)
             Abort(parent);
     }
@@ -147,11 +196,15 @@ internal sealed class FrameTaskScheduler
     /// <summary>Resumes the tasks waiting for the end of the frame.</summary>
     public void ResumeEndOfFrame() => ResumeAll(ref _endOfFrame);
 
-    private void ResumeAll(ref List<FrameTask> queue)
+    private void ResumeAll(ref List<Entry> queue)
     {
         (queue, _batch) = (_batch, queue);
         for (int i = 0; i < _batch.Count; i++)
-            Step(_batch[i]);
+        {
+            var entry = _batch[i];
+            if (entry.IsLive)
+                Step(entry.Task);
+        }
         _batch.Clear();
     }
 
@@ -164,26 +217,26 @@ internal sealed class FrameTaskScheduler
         (_nextFrame, _batch) = (_batch, _nextFrame);
         for (int i = 0; i < _batch.Count; i++)
         {
-            var task = _batch[i];
-            if (!task.IsRunning)
+            var entry = _batch[i];
+            if (!entry.IsLive)
                 continue;
-            if (task.WaitStartedFrame < frame)
-                Step(task);
+            if (entry.Task.WaitStartedFrame < frame)
+                Step(entry.Task);
             else
-                _nextFrame.Add(task);
+                _nextFrame.Add(entry);
         }
         _batch.Clear();
 
         (_seconds, _batch) = (_batch, _seconds);
         for (int i = 0; i < _batch.Count; i++)
         {
-            var task = _batch[i];
-            if (!task.IsRunning)
+            var entry = _batch[i];
+            if (!entry.IsLive)
                 continue;
-            if (task.WaitStartedFrame < frame && task.WakeTime <= now)
-                Step(task);
+            if (entry.Task.WaitStartedFrame < frame && entry.Task.WakeTime <= now)
+                Step(entry.Task);
             else
-                _seconds.Add(task);
+                _seconds.Add(entry);
         }
         _batch.Clear();
 
@@ -226,6 +279,12 @@ internal sealed class FrameTaskScheduler
     /// <summary>Counts of tasks waiting in each queue (diagnostics and tests).</summary>
     public (int NextFrame, int Seconds, int PhysicsStep, int EndOfFrame, int Calls) QueueSizes =>
         (_nextFrame.Count, _seconds.Count, _physicsStep.Count, _endOfFrame.Count, _calls.Count);
+
+    /// <summary>A queued wait of one run of a task; it is stale once that run has ended.</summary>
+    private readonly record struct Entry(FrameTask Task, int Run)
+    {
+        public bool IsLive => Task.IsRunning && Task.Run == Run;
+    }
 
     private readonly record struct DelayedCall(Component Owner, Action Action, double WakeTime, long ScheduledFrame, int Epoch);
 }

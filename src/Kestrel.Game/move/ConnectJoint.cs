@@ -11,7 +11,9 @@ namespace Kestrel.Move;
 /// The joint anchor: the point a hero's web pulls towards, moved by the game every physics step. A shot
 /// sends the rope end from the limb to the target; if the web may stick, the limb is attached to its
 /// spring, the anchor jumps to the limb and travels to the target, dragging the body after it. A release
-/// frees the limb, reels the rope back and lets the anchor drift after the limb.
+/// frees the limb, reels the rope back and lets the anchor drift after the limb. The shot and the release
+/// are rewindable routines started again on the same task handles, so a hero shooting once a second costs
+/// no allocation.
 /// </summary>
 public class ConnectJoint : Component
 {
@@ -24,6 +26,16 @@ public class ConnectJoint : Component
     private Vector3 _currentPoint;
     private FrameTask? _shoot;
     private FrameTask? _holdTap;
+    private FrameTask? _shootHandle;
+    private FrameTask? _releaseHandle;
+    private readonly ShotRun _shotRun;
+    private ReleaseRun _releaseRun;
+
+    public ConnectJoint()
+    {
+        _shotRun = new ShotRun(this);
+        _releaseRun = new ReleaseRun(this);
+    }
 
     public bool IsConnected { get; private set; }
 
@@ -55,15 +67,18 @@ public class ConnectJoint : Component
         IsConnected = false;
         _currentPoint = point + _bias;
         _connectedLimb = limbConnection;
-        StopAllTasks();
-        _shoot = StartTask(CorShoot(_connectedLimb, connect));
+        StopEverything();
+        _shotRun.Begin(connect);
+        _shoot = _shootHandle = StartTask(_shotRun, _shootHandle);
     }
 
     /// <summary>Lets go of a stuck web; does nothing otherwise.</summary>
     public virtual void Disconnect()
     {
-        if (IsConnected)
-            StartTask(CorDisconnect());
+        if (!IsConnected)
+            return;
+        // A release already under way goes on beside the new one, on its own handle.
+        _releaseHandle = StartTask(NextRelease(), _releaseHandle is { IsRunning: false } ? _releaseHandle : null);
     }
 
     /// <summary>
@@ -74,57 +89,27 @@ public class ConnectJoint : Component
     {
         if (!IsShoots)
             return;
+        StopEverything();
+        _shoot = null;
+        _releaseHandle = StartTask(NextRelease(), _releaseHandle);
+    }
+
+    /// <summary>Stops every task of the anchor; the routines they ran, the rope's included, are free to start again.</summary>
+    private void StopEverything()
+    {
         StopAllTasks();
-        _shoot = null;
-        StartTask(CorDisconnect());
+        _shotRun.Abandon();
+        _releaseRun.Abandon();
+        _rope?.RoutinesStopped();
     }
 
-    protected virtual IEnumerator CorShoot(LimbConnection limb, bool connect)
+    /// <summary>The release routine, rewound; a fresh one if the last is still running in a task nobody stopped.</summary>
+    private ReleaseRun NextRelease()
     {
-        IsConnected = false;
-        IsShoots = true;
-        if (_rope != null)
-            yield return _rope.Shoot(_connectedLimb!, _currentPoint, _ropeSpeed * Host.Clock.FixedStep);
-        var endPosition = _rope?.Position ?? _currentPoint;
-        if (!connect)
-        {
-            EffectsManager.Instance?.CreateEffect(EffectType.Dettach, endPosition);
-            yield return CorDisconnect();
-            yield break;
-        }
-        EffectsManager.Instance?.CreateEffect(EffectType.Attach, endPosition);
-        IsShoots = false;
-        _connectedLimb!.SetState(true);
-        IsConnected = true;
-        Transform.Position = _connectedLimb.Position;
-        while (true)
-        {
-            Transform.Position = MoveTowards(Transform.Position, _currentPoint, _jointSpeed * Host.Clock.FixedStep);
-            if (_rope != null)
-                _rope.Connect(_connectedLimb.RopePoint, _rope.Position);
-            yield return Wait.PhysicsStep;
-        }
-    }
-
-    protected virtual IEnumerator CorDisconnect()
-    {
-        IsConnected = false;
-        IsShoots = false;
-        if (_rope != null && _connectedLimb != null)
-            yield return _rope.Disconnect(_connectedLimb, _ropeSpeed * Host.Clock.FixedStep);
-        else
-            _connectedLimb?.SetState(false);
-        StopTask(_shoot);
-        StopTask(_holdTap);
-        _shoot = null;
-        _holdTap = null;
-        _rope?.Clear();
-        while (true)
-        {
-            if (_connectedLimb != null)
-                Transform.Position = Vector3.Lerp(Transform.Position, _connectedLimb.Position, Math.Clamp(_jointSpeed * Host.Clock.FixedStep, 0f, 1f));
-            yield return Wait.PhysicsStep;
-        }
+        if (_releaseRun.IsBusy)
+            _releaseRun = new ReleaseRun(this);
+        _releaseRun.Begin();
+        return _releaseRun;
     }
 
     internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)
@@ -134,5 +119,167 @@ public class ConnectJoint : Component
         if (distance <= maxDistance || distance == 0f)
             return to;
         return from + delta / distance * maxDistance;
+    }
+
+    /// <summary>A rewindable routine of the anchor: busy from <c>Begin</c> until it ends or the anchor stops every task.</summary>
+    private abstract class AnchorRoutine(ConnectJoint joint) : IEnumerator
+    {
+        protected readonly ConnectJoint _joint = joint;
+        protected int _state;
+
+        public bool IsBusy { get; private set; }
+
+        public object? Current { get; protected set; }
+
+        protected void Start()
+        {
+            _state = 0;
+            Current = null;
+            IsBusy = true;
+        }
+
+        public abstract bool MoveNext();
+
+        public void Abandon()
+        {
+            IsBusy = false;
+            _state = -1;
+            Current = null;
+        }
+
+        protected bool Done()
+        {
+            Abandon();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("started again through the anchor");
+    }
+
+    /// <summary>
+    /// The shot: the rope flies out (nested); a web that may stick attaches the limb and the anchor then moves
+    /// to the target every physics step for good, one that may not runs the release nested.
+    /// </summary>
+    private sealed class ShotRun(ConnectJoint joint) : AnchorRoutine(joint)
+    {
+        private const int Flying = 1, Releasing = 2, Holding = 3;
+        private bool _connect;
+
+        public void Begin(bool connect)
+        {
+            Start();
+            _connect = connect;
+        }
+
+        public override bool MoveNext()
+        {
+            var joint = _joint;
+            switch (_state)
+            {
+                case 0:
+                    joint.IsConnected = false;
+                    joint.IsShoots = true;
+                    if (joint._rope != null)
+                    {
+                        Current = joint._rope.Shoot(joint._connectedLimb!, joint._currentPoint, joint._ropeSpeed * joint.Host.Clock.FixedStep);
+                        _state = Flying;
+                        return true;
+                    }
+                    return Landed();
+                case Flying:
+                    return Landed();
+                case Holding:
+                    return Hold();
+                default:
+                    return Done();
+            }
+        }
+
+        private bool Landed()
+        {
+            var joint = _joint;
+            var endPosition = joint._rope?.Position ?? joint._currentPoint;
+            if (!_connect)
+            {
+                EffectsManager.Instance?.CreateEffect(EffectType.Dettach, endPosition);
+                Current = joint.NextRelease();
+                _state = Releasing;
+                return true;
+            }
+            EffectsManager.Instance?.CreateEffect(EffectType.Attach, endPosition);
+            joint.IsShoots = false;
+            joint._connectedLimb!.SetState(true);
+            joint.IsConnected = true;
+            joint.Transform.Position = joint._connectedLimb.Position;
+            return Hold();
+        }
+
+        private bool Hold()
+        {
+            var joint = _joint;
+            joint.Transform.Position = MoveTowards(joint.Transform.Position, joint._currentPoint, joint._jointSpeed * joint.Host.Clock.FixedStep);
+            if (joint._rope != null)
+                joint._rope.Connect(joint._connectedLimb!.RopePoint, joint._rope.Position);
+            Current = Wait.PhysicsStep;
+            _state = Holding;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The release: the rope reels back (nested) or the limb is simply freed, the shot is stopped, and the
+    /// anchor drifts after the limb every physics step until the next shot.
+    /// </summary>
+    private sealed class ReleaseRun(ConnectJoint joint) : AnchorRoutine(joint)
+    {
+        private const int Reeling = 1, Drifting = 2;
+
+        public void Begin() => Start();
+
+        public override bool MoveNext()
+        {
+            var joint = _joint;
+            switch (_state)
+            {
+                case 0:
+                    joint.IsConnected = false;
+                    joint.IsShoots = false;
+                    if (joint._rope != null && joint._connectedLimb != null)
+                    {
+                        Current = joint._rope.Disconnect(joint._connectedLimb, joint._ropeSpeed * joint.Host.Clock.FixedStep);
+                        _state = Reeling;
+                        return true;
+                    }
+                    joint._connectedLimb?.SetState(false);
+                    return Reeled();
+                case Reeling:
+                    return Reeled();
+                case Drifting:
+                    return Drift();
+                default:
+                    return Done();
+            }
+        }
+
+        private bool Reeled()
+        {
+            var joint = _joint;
+            joint.StopTask(joint._shoot);
+            joint.StopTask(joint._holdTap);
+            joint._shoot = null;
+            joint._holdTap = null;
+            joint._rope?.Clear();
+            return Drift();
+        }
+
+        private bool Drift()
+        {
+            var joint = _joint;
+            if (joint._connectedLimb != null)
+                joint.Transform.Position = Vector3.Lerp(joint.Transform.Position, joint._connectedLimb.Position, Math.Clamp(joint._jointSpeed * joint.Host.Clock.FixedStep, 0f, 1f));
+            Current = Wait.PhysicsStep;
+            _state = Drifting;
+            return true;
+        }
     }
 }

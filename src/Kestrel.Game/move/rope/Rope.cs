@@ -39,11 +39,20 @@ public abstract class RopeBehaviour : Component, IRopeBehaviour
 
 /// <summary>
 /// A straight rope from the limb to its end piece. It only draws and moves the end; the pulling is the
-/// limb's spring.
+/// limb's spring. Its flight out and its reel back are one rewindable routine each, handed out again for
+/// every shot and release, so shooting costs no allocation.
 /// </summary>
 public sealed class SimpleRope : RopeBehaviour
 {
     private RopeEnd? _ropeEnd;
+    private ShotFlight _flight;
+    private ReelBack _reel;
+
+    public SimpleRope()
+    {
+        _flight = new ShotFlight(this);
+        _reel = new ReelBack(this);
+    }
 
     public RopeEnd? RopeEnd => _ropeEnd;
 
@@ -60,42 +69,33 @@ public sealed class SimpleRope : RopeBehaviour
 
     public override void Clear() => _drawer?.Clear();
 
+    /// <summary>Flies the end from the limb to the target, one step of <paramref name="speed"/> per physics step, and waits one more step on arrival.</summary>
     public override IEnumerator Shoot(LimbConnection connectedLimb, Vector3 targetPoint, float speed)
     {
-        var end = LiveEnd;
-        if (end == null)
-            yield break;
-        end.SetPosition(connectedLimb.Position);
-        end.SetActive(true);
-        while (!end.MoveAtPoint(targetPoint, speed))
-        {
-            Move(connectedLimb.RopePoint, end.Transform.Position);
-            yield return Wait.PhysicsStep;
-            if (end.IsDestroyed)
-                yield break;
-        }
-        yield return Wait.PhysicsStep;
+        // A flight still going in a task nobody stopped keeps its own routine; this one gets a fresh one.
+        if (_flight.IsBusy)
+            _flight = new ShotFlight(this);
+        _flight.Begin(connectedLimb, targetPoint, speed);
+        return _flight;
     }
 
+    /// <summary>Frees the limb and reels the end back to it, then hides the end and the line.</summary>
     public override IEnumerator Disconnect(LimbConnection connectedLimb, float speed)
     {
-        connectedLimb.SetState(false);
-        var end = LiveEnd;
-        if (end == null)
-            yield break;
-        while (true)
-        {
-            if (end.MoveAtPoint(connectedLimb.Position, speed))
-            {
-                end.SetActive(false);
-                Clear();
-                yield break;
-            }
-            Move(connectedLimb.RopePoint, end.Transform.Position);
-            yield return Wait.PhysicsStep;
-            if (end.IsDestroyed)
-                yield break;
-        }
+        if (_reel.IsBusy)
+            _reel = new ReelBack(this);
+        _reel.Begin(connectedLimb, speed);
+        return _reel;
+    }
+
+    /// <summary>
+    /// Told by whoever ran this rope's routines that every task they ran in has been stopped, so both may be
+    /// handed out again even though they never reached their end.
+    /// </summary>
+    public void RoutinesStopped()
+    {
+        _flight.Abandon();
+        _reel.Abandon();
     }
 
     protected override void OnDestroyed()
@@ -112,5 +112,131 @@ public sealed class SimpleRope : RopeBehaviour
         _points.Add(startPoint);
         _points.Add(currentPoint);
         _drawer?.Draw(_points);
+    }
+
+    /// <summary>
+    /// A rewindable step-by-step routine: busy from <c>Begin</c> until it ends or its owner says its task was
+    /// stopped, and never rewound while busy.
+    /// </summary>
+    private abstract class RopeRoutine : IEnumerator
+    {
+        protected readonly SimpleRope _rope;
+        protected RopeEnd? _end;
+        protected LimbConnection? _limb;
+        protected float _speed;
+        protected int _state;
+
+        protected RopeRoutine(SimpleRope rope) => _rope = rope;
+
+        public bool IsBusy { get; private set; }
+
+        public object? Current { get; protected set; }
+
+        protected void Start(LimbConnection limb, float speed)
+        {
+            _limb = limb;
+            _speed = speed;
+            _end = null;
+            _state = 0;
+            Current = null;
+            IsBusy = true;
+        }
+
+        public abstract bool MoveNext();
+
+        public void Abandon()
+        {
+            IsBusy = false;
+            _state = -1;
+            Current = null;
+        }
+
+        /// <summary>Ends the run: it may be handed out again.</summary>
+        protected bool Done()
+        {
+            Abandon();
+            _end = null;
+            _limb = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("started again through the rope");
+    }
+
+    private sealed class ShotFlight(SimpleRope rope) : RopeRoutine(rope)
+    {
+        private const int Flying = 1, Arrived = 2;
+        private Vector3 _target;
+
+        public void Begin(LimbConnection limb, Vector3 target, float speed)
+        {
+            Start(limb, speed);
+            _target = target;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _end = _rope.LiveEnd;
+                    if (_end == null)
+                        return Done();
+                    _end.SetPosition(_limb!.Position);
+                    _end.SetActive(true);
+                    break;
+                case Flying:
+                    if (_end!.IsDestroyed)
+                        return Done();
+                    break;
+                default:
+                    return Done();
+            }
+            if (!_end.MoveAtPoint(_target, _speed))
+            {
+                _rope.Move(_limb!.RopePoint, _end.Transform.Position);
+                _state = Flying;
+            }
+            else
+                _state = Arrived;
+            Current = Wait.PhysicsStep;
+            return true;
+        }
+    }
+
+    private sealed class ReelBack(SimpleRope rope) : RopeRoutine(rope)
+    {
+        private const int Reeling = 1;
+
+        public void Begin(LimbConnection limb, float speed) => Start(limb, speed);
+
+        public override bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _limb!.SetState(false);
+                    _end = _rope.LiveEnd;
+                    if (_end == null)
+                        return Done();
+                    break;
+                case Reeling:
+                    if (_end!.IsDestroyed)
+                        return Done();
+                    break;
+                default:
+                    return Done();
+            }
+            if (_end.MoveAtPoint(_limb!.Position, _speed))
+            {
+                _end.SetActive(false);
+                _rope.Clear();
+                return Done();
+            }
+            _rope.Move(_limb.RopePoint, _end.Transform.Position);
+            _state = Reeling;
+            Current = Wait.PhysicsStep;
+            return true;
+        }
     }
 }

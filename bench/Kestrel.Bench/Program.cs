@@ -22,10 +22,20 @@ internal static class Program
             return PhysicsBench.Run(Console.Out);
         if (args.Length == 4 && args[0] == "pose")
             return PoseWriter.Run(Console.Out, args[1], args[2], args[3]);
-        if (args.Length > 0 && args[0] == "repeat")
-            return RepeatCheck.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 2, args.Length > 3 && args[3] == "dump");
-        if (args.Length > 0 && args[0] == "swing")
-            return SwingBench.Run(Console.Out, args.Length > 1 ? args[1] : null);
+        if (args.Length > 0 && (args[0] == "repeat" || args[0] == "swing"))
+        {
+            try
+            {
+                return args[0] == "repeat"
+                    ? RepeatCheck.Run(Console.Out, Count(args, 1, 1200), Count(args, 2, 2), args.Length > 3 && args[3] == "dump")
+                    : SwingBench.Run(Console.Out, null, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 3000) : 3000);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"usage: Kestrel.Bench swing [--warmup N] | repeat [frames] [runs] [dump]  ({e.Message})");
+                return 2;
+            }
+        }
         int objects = 1000;
         int frames = 10000;
         int warmUp = 3000;
@@ -98,6 +108,16 @@ internal static class Program
             ticks[i] = Stopwatch.GetTimestamp() - start;
         }
         return GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    }
+
+    // A positive whole number at args[index], or the default when there is none; anything else is a usage error.
+    private static int Count(string[] args, int index, int fallback)
+    {
+        if (index >= args.Length)
+            return fallback;
+        if (int.TryParse(args[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value > 0)
+            return value;
+        throw new ArgumentException($"not a positive whole number: '{args[index]}'");
     }
 
     private static double Micros(double ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;

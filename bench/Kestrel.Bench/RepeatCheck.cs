@@ -1,12 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using Kestrel.Engine.Content;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
-using Kestrel.GameManager;
-using Kestrel.Inputs;
-using Kestrel.Units;
 
 namespace Kestrel.Bench;
 
@@ -17,15 +11,12 @@ namespace Kestrel.Bench;
 /// </summary>
 internal static class RepeatCheck
 {
-    private const float Delta = 1f / 60f;
-
     public static int Run(TextWriter output, int frames, int runs, bool dump)
     {
-        string contentRoot = SwingBench.FindContent();
         ulong[]? first = null;
         for (int run = 0; run < runs; run++)
         {
-            var digests = Play(contentRoot, frames);
+            var digests = Play(frames);
             if (dump)
             {
                 for (int i = 0; i < digests.Length; i++)
@@ -53,32 +44,17 @@ internal static class RepeatCheck
         return 0;
     }
 
-    private static ulong[] Play(string contentRoot, int frames)
+    private static ulong[] Play(int frames)
     {
-        var host = new EngineHost();
-        PhysicsWorld.Of(host).Layers = LayerMatrix.Load(Path.Combine(contentRoot, "physics", "layers.json"));
-        host.Random.Seed(3);
-        host.Boot(new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly }), 0);
-        typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, 9);
-        host.RunFrames(2, Delta);
-        var heroes = new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers);
+        var course = SwingCourse.Start();
+        var host = course.Host;
         var bodies = new List<PhysicsBody>();
         var digests = new ulong[frames];
-        float direction = 1f;
         for (int frame = 0; frame < frames; frame++)
         {
             if (frame % 60 == 0)
-            {
-                var main = GeneralObjects.Instance!.PlayerController!;
-                if (main.Position.X > 85f)
-                    direction = -1f;
-                else if (main.Position.X < 5f)
-                    direction = 1f;
-                var ahead = new Vector3(main.Position.X + 7f * direction, 12f, 0f);
-                foreach (var hero in heroes)
-                    hero.WebShooter?.OnTapUp(new InputData(ahead, null));
-            }
-            host.RunFrame(Delta);
+                course.TapAhead();
+            host.RunFrame(SwingCourse.Delta);
             host.FindAll(bodies);
             ulong digest = 14695981039346656037UL;
             foreach (var body in bodies)

@@ -1,14 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
-using Kestrel.Engine.Content;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.GameManager;
-using Kestrel.Inputs;
-using Kestrel.Units;
 
 namespace Kestrel.Bench;
 
@@ -18,28 +12,22 @@ namespace Kestrel.Bench;
 /// tapping would, back and forth under the ceiling; the steady phase between taps (webs stuck, bodies
 /// swinging) is reported on its own next to the shots' frames and the figure over all frames. Set
 /// KESTREL_BENCH_ALLOC=1 to list every measured frame that allocated anything, with how long after a
-/// shot it came and how much of it the physics library allocated.
+/// shot it came and how much of it the physics library allocated. The physics library grows its own
+/// per-body and per-island sets to each new high-water mark for a long while (`swing --warmup 30000`, about
+/// eight minutes of play, measures past all of it); our code allocates nothing after the first seconds.
 /// </summary>
 internal static class SwingBench
 {
-    private const float Delta = 1f / 60f;
     private const int TapEvery = 60;
 
-    public static int Run(TextWriter output, string? contentRoot)
+    public static int Run(TextWriter output, string? contentRoot, int warmUp)
     {
-        contentRoot ??= FindContent();
-        var host = new EngineHost();
-        PhysicsWorld.Of(host).Layers = LayerMatrix.Load(Path.Combine(contentRoot, "physics", "layers.json"));
-        host.Random.Seed(3);
-        host.Boot(new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly }), 0);
-        typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, 9);
-        host.RunFrames(2, Delta);
-        var heroes = new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers);
-
-        const int warmUp = 3000, measured = 6000;
+        var course = SwingCourse.Start(contentRoot);
+        var host = course.Host;
+        const int measured = 6000;
         var world = PhysicsWorld.Of(host);
         var frames = new FrameCosts(measured);
-        Measure(host, world, heroes, warmUp, frames);
+        Measure(course, world, warmUp, frames);
         var mainHero = GeneralObjects.Instance!.PlayerController!;
         var lastPosition = mainHero.Position;
         int alive = GeneralObjects.Instance.PlayerControllers.Count;
@@ -93,9 +81,8 @@ internal static class SwingBench
     // Compiled optimised from the start: this loop is entered once, and the runtime's on-stack replacement
     // of a long-running loop allocates a few bytes of its own at the switch-over.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Measure(EngineHost host, PhysicsWorld world, List<PlayerController> heroes, int warmUp, FrameCosts frames)
+    private static void Measure(SwingCourse course, PhysicsWorld world, int warmUp, FrameCosts frames)
     {
-        float direction = 1f;
         int measured = frames.Ticks.Length;
         world.MeasureLibraryAllocations = true;
         for (int frame = -warmUp; frame < measured; frame++)
@@ -110,19 +97,9 @@ internal static class SwingBench
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long libraryBefore = world.LibraryStepBytes;
             if (frame % TapEvery == 0)
-            {
-                var main = GeneralObjects.Instance!.PlayerController!;
-                // Back and forth along the course under the ceiling, so the heroes stay inside the level.
-                if (main.Position.X > 85f)
-                    direction = -1f;
-                else if (main.Position.X < 5f)
-                    direction = 1f;
-                var ahead = new Vector3(main.Position.X + 7f * direction, 12f, 0f);
-                for (int i = 0; i < heroes.Count; i++)
-                    heroes[i].WebShooter?.OnTapUp(new InputData(ahead, null));
-            }
+                course.TapAhead();
             long started = Stopwatch.GetTimestamp();
-            host.RunFrame(Delta);
+            course.Host.RunFrame(SwingCourse.Delta);
             long elapsed = Stopwatch.GetTimestamp() - started;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             if (frame < 0)
@@ -140,15 +117,5 @@ internal static class SwingBench
         public readonly long[] Bytes = new long[count];
         public readonly long[] LibraryBytes = new long[count];
         public long PhysicsTicks;
-    }
-
-    internal static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
-                return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("no Kestrel.sln above the benchmark");
     }
 }

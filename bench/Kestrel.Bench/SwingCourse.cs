@@ -1,0 +1,68 @@
+using System.Numerics;
+using System.Reflection;
+using Kestrel.Engine.Content;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Physics;
+using Kestrel.GameManager;
+using Kestrel.Inputs;
+using Kestrel.Units;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// The swing course as the benchmarks play it: the main hero and nine side heroes on a headless host, every
+/// hero shooting at the same point ahead of the main one, back and forth along the course.
+/// </summary>
+internal sealed class SwingCourse
+{
+    public const float Delta = 1f / 60f;
+
+    private float _direction = 1f;
+
+    private SwingCourse(EngineHost host, List<PlayerController> heroes)
+    {
+        Host = host;
+        Heroes = heroes;
+    }
+
+    public EngineHost Host { get; }
+
+    public List<PlayerController> Heroes { get; }
+
+    /// <summary>Boots the course with a seeded random generator and runs its first two frames, which spawn the heroes.</summary>
+    public static SwingCourse Start(string? contentRoot = null)
+    {
+        contentRoot ??= FindContent();
+        var host = new EngineHost();
+        PhysicsWorld.Of(host).Layers = LayerMatrix.Load(Path.Combine(contentRoot, "physics", "layers.json"));
+        host.Random.Seed(3);
+        host.Boot(new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly }), 0);
+        typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, 9);
+        host.RunFrames(2, Delta);
+        return new SwingCourse(host, new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers));
+    }
+
+    /// <summary>Every hero shoots at a point 7 units ahead of the main hero, turning back near either end of the course.</summary>
+    public void TapAhead()
+    {
+        var main = GeneralObjects.Instance!.PlayerController!;
+        // Back and forth along the course under the ceiling, so the heroes stay inside the level.
+        if (main.Position.X > 85f)
+            _direction = -1f;
+        else if (main.Position.X < 5f)
+            _direction = 1f;
+        var ahead = new Vector3(main.Position.X + 7f * _direction, 12f, 0f);
+        for (int i = 0; i < Heroes.Count; i++)
+            Heroes[i].WebShooter?.OnTapUp(new InputData(ahead, null));
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
+                return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("no Kestrel.sln above the benchmark");
+    }
+}

@@ -57,6 +57,8 @@ public static class DesktopRunner
 
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
+        if (!ScriptedPointer.TryLoad(options, log, out var script))
+            return BadInput;
         var host = GameBootstrap.CreateHost(options, log);
         // The stand-in for the publisher's layer lives for the whole run, as it does headless.
         var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
@@ -85,6 +87,9 @@ public static class DesktopRunner
         Engine.Animation.HapticsSystem.Of(host).Output = new GamepadRumble();
         var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
+        LevelTrace? trace = null;
+        if (options.Trace)
+            host.AddSystem(trace = new LevelTrace(host, Console.Out));
         using var input = new InputPump();
         int exitCode = Success;
         try
@@ -93,7 +98,8 @@ public static class DesktopRunner
             GameBootstrap.Boot(host, GameBootstrap.ContentRoot, scenes(), options.Scene ?? 0);
             if (benchmark)
                 host.Clock.TargetFrameRate = 0;
-            exitCode = Loop(host, options, draw, input, settings, screenshot, log, benchmark ? scene : null);
+            exitCode = Loop(host, options, draw, input, script, settings, screenshot, log, benchmark ? scene : null);
+            trace?.MainHero();
         }
         catch (ContentException exception)
         {
@@ -116,7 +122,7 @@ public static class DesktopRunner
         return exitCode;
     }
 
-    private static int Loop(EngineHost host, HeadlessOptions options, WindowDrawSystem draw, InputPump input, WindowSettings settings, string? screenshot, Log log, SceneRenderer? benchmark)
+    private static int Loop(EngineHost host, HeadlessOptions options, WindowDrawSystem draw, InputPump input, ScriptedPointer? script, WindowSettings settings, string? screenshot, Log log, SceneRenderer? benchmark)
     {
         const int warmUp = 30;
         // Ctrl+C or a polite kill ends the run like closing the window, so the destruction hooks (and saves) still run.
@@ -162,6 +168,8 @@ public static class DesktopRunner
                 draw.CapturePath = screenshot;
 
             double now = clock.Elapsed.TotalSeconds;
+            // A script plays in real time from the first frame, alongside whatever the player does.
+            script?.Feed(host.Pointer, (float)now);
             host.RunFrame((float)(now - frameStart));
             frameSeconds += clock.Elapsed.TotalSeconds - now;
             frameStart = now;

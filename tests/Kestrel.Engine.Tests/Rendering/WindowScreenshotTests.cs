@@ -141,7 +141,20 @@ public class WindowScreenshotTests
         Assert.True(near, $"pixel ({x}, {y}) is {p}, expected about ({r * 255f:0}, {g * 255f:0}, {b * 255f:0})");
     }
 
-    private static string RunWindow(string screenshot, string dataFolder, int frames)
+    [WindowFact]
+    public void A_pointer_script_and_the_trace_work_in_a_window_too()
+    {
+        // Both flags were read but ignored without --headless, so a scripted window run showed an idle level.
+        var folder = Path.Combine(Path.GetTempPath(), "kestrel-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var script = Path.Combine(folder, "taps.txt");
+        File.WriteAllText(script, "0.3 down 900 250\n0.35 up 900 250\n");
+        var output = RunWindow(Path.Combine(folder, "swing.png"), Path.Combine(folder, "data"), frames: 60, showcase: false, "--input", script, "--trace");
+        Assert.Contains("TapUp", output);
+        Assert.Contains("Hero hips", output);
+    }
+
+    private static string RunWindow(string screenshot, string dataFolder, int frames, bool showcase = true, params string[] extra)
     {
         var game = typeof(DesktopRunner).Assembly.Location;
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -153,7 +166,10 @@ public class WindowScreenshotTests
         }
         foreach (var a in new[] { game, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataFolder, "--size", $"{Width}x{Height}", "--screenshot", screenshot })
             start.ArgumentList.Add(a);
-        start.Environment[DesktopRunner.ShowcaseVariable] = "1";
+        foreach (var a in extra)
+            start.ArgumentList.Add(a);
+        if (showcase)
+            start.Environment[DesktopRunner.ShowcaseVariable] = "1";
         return RunToEnd(start);
     }
 

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Kestrel.Engine.Diagnostics;
+using Kestrel.Engine.Input;
+
+namespace Kestrel.Desktop;
+
+/// <summary>
+/// Plays a pointer script into the engine's pointer, headless or in a window. Events fall due by the run's
+/// time; their positions are on the options' virtual screen, y counted down from the top, and are scaled to
+/// the screen the pointer has now, so a script written for 1280×720 taps the same spots in a bigger window.
+/// </summary>
+internal sealed class ScriptedPointer
+{
+    private readonly PointerScriptPlayer _player;
+    private readonly List<PointerScriptEvent> _due = new();
+    private readonly Vector2 _scriptScreen;
+
+    private ScriptedPointer(IReadOnlyList<PointerScriptEvent> events, Vector2 scriptScreen)
+    {
+        _player = new PointerScriptPlayer(events);
+        _scriptScreen = scriptScreen;
+    }
+
+    /// <summary>
+    /// The options' script, or none when they name none; false (with the problem logged) when the file cannot
+    /// be read or has a bad line.
+    /// </summary>
+    public static bool TryLoad(HeadlessOptions options, Log log, out ScriptedPointer? script)
+    {
+        script = null;
+        if (options.InputPath == null)
+            return true;
+        try
+        {
+            script = new ScriptedPointer(PointerScript.Load(options.InputPath), new Vector2(options.Width, options.Height));
+            return true;
+        }
+        catch (Exception exception) when (exception is PointerScriptException or IOException or UnauthorizedAccessException)
+        {
+            log.Error(exception.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Feeds every event due by <paramref name="time"/> seconds into the run that has not been fed yet.</summary>
+    public void Feed(PointerInput pointer, float time)
+    {
+        _due.Clear();
+        _player.TakeDue(time, _due);
+        var scale = pointer.ScreenSize / _scriptScreen;
+        foreach (var e in _due)
+        {
+            // Scripts count y down from the top; the engine counts it up from the bottom.
+            var position = new Vector2(e.X, _scriptScreen.Y - e.Y) * scale;
+            switch (e.Action)
+            {
+                case PointerAction.Down: pointer.FeedDown(position); break;
+                case PointerAction.Up: pointer.FeedUp(position); break;
+                default: pointer.FeedMove(position); break;
+            }
+        }
+    }
+}

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrel.Effects;
 using Kestrel.Engine.Core;
@@ -122,38 +121,9 @@ public class ConnectJoint : Component
     }
 
     /// <summary>A rewindable routine of the anchor: busy from <c>Begin</c> until it ends or the anchor stops every task.</summary>
-    private abstract class AnchorRoutine(ConnectJoint joint) : IEnumerator
+    private abstract class AnchorRoutine(ConnectJoint joint) : RewindableRoutine
     {
         protected readonly ConnectJoint _joint = joint;
-        protected int _state;
-
-        public bool IsBusy { get; private set; }
-
-        public object? Current { get; protected set; }
-
-        protected void Start()
-        {
-            _state = 0;
-            Current = null;
-            IsBusy = true;
-        }
-
-        public abstract bool MoveNext();
-
-        public void Abandon()
-        {
-            IsBusy = false;
-            _state = -1;
-            Current = null;
-        }
-
-        protected bool Done()
-        {
-            Abandon();
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException("started again through the anchor");
     }
 
     /// <summary>

@@ -114,53 +114,29 @@ public sealed class SimpleRope : RopeBehaviour
         _drawer?.Draw(_points);
     }
 
-    /// <summary>
-    /// A rewindable step-by-step routine: busy from <c>Begin</c> until it ends or its owner says its task was
-    /// stopped, and never rewound while busy.
-    /// </summary>
-    private abstract class RopeRoutine : IEnumerator
+    /// <summary>A rewindable routine of the rope, busy from <c>Begin</c> until it ends or its owner says its task was stopped.</summary>
+    private abstract class RopeRoutine(SimpleRope rope) : RewindableRoutine
     {
-        protected readonly SimpleRope _rope;
+        protected readonly SimpleRope _rope = rope;
         protected RopeEnd? _end;
         protected LimbConnection? _limb;
         protected float _speed;
-        protected int _state;
-
-        protected RopeRoutine(SimpleRope rope) => _rope = rope;
-
-        public bool IsBusy { get; private set; }
-
-        public object? Current { get; protected set; }
 
         protected void Start(LimbConnection limb, float speed)
         {
             _limb = limb;
             _speed = speed;
             _end = null;
-            _state = 0;
-            Current = null;
-            IsBusy = true;
+            Start();
         }
 
-        public abstract bool MoveNext();
-
-        public void Abandon()
+        /// <summary>Also lets go of the limb and the end, so a finished routine keeps nothing alive.</summary>
+        protected override bool Done()
         {
-            IsBusy = false;
-            _state = -1;
-            Current = null;
-        }
-
-        /// <summary>Ends the run: it may be handed out again.</summary>
-        protected bool Done()
-        {
-            Abandon();
             _end = null;
             _limb = null;
-            return false;
+            return base.Done();
         }
-
-        public void Reset() => throw new NotSupportedException("started again through the rope");
     }
 
     private sealed class ShotFlight(SimpleRope rope) : RopeRoutine(rope)

@@ -230,17 +230,13 @@ public class JointConnectDetector : Component
         // is the solid the limb is in, the first thing on the line, and the web lands where the limb is.
         float reach = met ? hit.Distance - BackOff : distance;
         if (reach > 0f && physics.RayCast(start + RayLift + along * reach, -along, reach, mask, out var inside))
-        {
-            if (inside.Collider.Owner.Layer == NoWebLayer)
-                connect = false;
-            landed = start;
-            return true;
-        }
-        if (!met)
+            (hit, landed) = (inside, start);
+        else if (met)
+            landed = OnPlane(hit.Point);
+        else
             return false;
         if (hit.Collider.Owner.Layer == NoWebLayer)
             connect = false;
-        landed = OnPlane(hit.Point);
         return true;
     }
 

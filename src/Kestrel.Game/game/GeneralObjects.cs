@@ -17,7 +17,7 @@ public sealed class GeneralObjects : Component
 {
     private readonly List<PlayerController> _playerControllers = new();
 
-    public static GeneralObjects? Instance { get; private set; }
+    public static GeneralObjects? Instance => SingletonRegistry.OfCurrentHost<GeneralObjects>();
 
     /// <summary>The main hero; keeps pointing at the last one after every hero died; none in a level without heroes.</summary>
     public PlayerController? PlayerController { get; private set; }
@@ -33,7 +33,7 @@ public sealed class GeneralObjects : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Singletons.Publish(this);
         Host.FindAll(_playerControllers);
         Prison = Host.FindFirst<Prison>();
         FinishGirl = Host.FindFirst<FinishGirl>();
@@ -48,8 +48,7 @@ public sealed class GeneralObjects : Component
     {
         foreach (var hero in _playerControllers)
             hero.Died -= OnPlayerDie;
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     public void AddSidePlayer(PlayerController hero)

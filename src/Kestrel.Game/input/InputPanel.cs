@@ -34,7 +34,7 @@ public sealed class InputPanel : Component, IPointerDownReceiver
     public event InputHandler? TapUp;
     public event InputHandler? HoldTap;
 
-    public static InputPanel? Instance { get; private set; }
+    public static InputPanel? Instance => SingletonRegistry.OfCurrentHost<InputPanel>();
 
     protected override void OnCreate()
     {
@@ -43,7 +43,7 @@ public sealed class InputPanel : Component, IPointerDownReceiver
             Host.Log.Error("There are two InputPanels on the Scene!");
             return;
         }
-        Instance = this;
+        Host.Singletons.Publish(this);
     }
 
     protected override void OnFirstFrame()
@@ -58,8 +58,7 @@ public sealed class InputPanel : Component, IPointerDownReceiver
     protected override void OnDestroyed()
     {
         UnsubscribeLevelFinish();
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     /// <summary>A touch began on the surface: any running hold check is dropped and a new one starts.</summary>

@@ -39,29 +39,27 @@ public sealed class GeneralObjects : Component
         FinishGirl = Host.FindFirst<FinishGirl>();
         CameraController = Host.FindFirst<CameraController>();
         foreach (var hero in _playerControllers)
-            hero.Died += OnPlayerDie;
+            Watch(hero);
         if (_playerControllers.Count > 0)
             PlayerController = _playerControllers[0];
     }
 
-    protected override void OnDestroyed()
-    {
-        foreach (var hero in _playerControllers)
-            hero.Died -= OnPlayerDie;
-        Host.Singletons.Withdraw(this);
-    }
+    protected override void OnDestroyed() => Host.Singletons.Withdraw(this);
 
     public void AddSidePlayer(PlayerController hero)
     {
         _playerControllers.Add(hero);
-        hero.Died += OnPlayerDie;
+        Watch(hero);
     }
+
+    private void Watch(PlayerController hero) => Listen(hero, () => hero.Died += OnPlayerDie, () => hero.Died -= OnPlayerDie);
 
     private void OnPlayerDie(Unit unit)
     {
         if (unit is not PlayerController hero)
             return;
         _playerControllers.Remove(hero);
+        StopListening(hero);
         if (hero != PlayerController || _playerControllers.Count == 0)
             return;
         PlayerController = _playerControllers[^1];
@@ -83,7 +81,7 @@ public sealed class GeneralObjects : Component
         hero.Transform.Position = spawnPosition;
         if (hero.WebShooter is { } shooter)
             shooter.Transform.Position = spawnPosition + new Vector3(0f, WebAnchorHeight, 0f);
-        hero.Died += OnPlayerDie;
+        Watch(hero);
         _playerControllers.Add(hero);
         if (CameraController != null && hero.Hips != null)
             CameraController.SetTargetTransform(hero.Hips);
@@ -97,7 +95,7 @@ public sealed class GeneralObjects : Component
         if (PlayerController != null)
         {
             _playerControllers.Remove(PlayerController);
-            PlayerController.Died -= OnPlayerDie;
+            StopListening(PlayerController);
             if (!PlayerController.Owner.IsDestroyed)
                 Host.Destroy(PlayerController.Owner);
         }
@@ -108,7 +106,7 @@ public sealed class GeneralObjects : Component
     {
         foreach (var hero in _playerControllers)
         {
-            hero.Died -= OnPlayerDie;
+            StopListening(hero);
             if (!hero.Owner.IsDestroyed)
                 Host.Destroy(hero.Owner);
         }

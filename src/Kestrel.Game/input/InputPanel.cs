@@ -48,16 +48,15 @@ public sealed class InputPanel : Component, IPointerDownReceiver
 
     protected override void OnFirstFrame()
     {
-        _levelController = GameController.Instance?.LevelContoller;
-        if (_levelController == null)
+        if (GameController.Instance?.LevelContoller is not { } level)
             return;
-        _levelController.LevelFeild += OnLevelFinish;
-        _levelController.LevelWin += OnLevelFinish;
+        _levelController = level;
+        Listen(level, () => { level.LevelFeild += OnLevelFinish; level.LevelWin += OnLevelFinish; },
+            () => { level.LevelFeild -= OnLevelFinish; level.LevelWin -= OnLevelFinish; });
     }
 
     protected override void OnDestroyed()
     {
-        UnsubscribeLevelFinish();
         Host.Singletons.Withdraw(this);
     }
 
@@ -139,16 +138,9 @@ public sealed class InputPanel : Component, IPointerDownReceiver
 
     private void OnLevelFinish()
     {
-        UnsubscribeLevelFinish();
-        Owner.SetActive(false);
-    }
-
-    private void UnsubscribeLevelFinish()
-    {
-        if (_levelController == null)
-            return;
-        _levelController.LevelFeild -= OnLevelFinish;
-        _levelController.LevelWin -= OnLevelFinish;
+        if (_levelController != null)
+            StopListening(_levelController);
         _levelController = null;
+        Owner.SetActive(false);
     }
 }

@@ -20,6 +20,7 @@ internal static class GameBootstrap
         if (options.Seed is int seed)
             host.Random.Seed(seed);
         host.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
+        Kestrel.Progress.ProgressObserver.Install(host);
         return host;
     }
 

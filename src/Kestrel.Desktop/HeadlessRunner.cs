@@ -33,7 +33,7 @@ internal static class HeadlessRunner
         var host = GameBootstrap.CreateHost(options, log);
         var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
         host.AddSystem(services);
-        PublisherServices.Use(services);
+        PublisherServices.Use(host, services);
         LevelTrace? trace = null;
         if (options.Trace)
             host.AddSystem(trace = new LevelTrace(host, output));
@@ -45,7 +45,6 @@ internal static class HeadlessRunner
         catch (ContentException exception)
         {
             log.Error(exception.Message);
-            PublisherServices.Use(null);
             return BadInput;
         }
 
@@ -59,7 +58,6 @@ internal static class HeadlessRunner
         }
         trace?.MainHero();
         host.Shutdown();
-        PublisherServices.Use(null);
         log.Info($"Headless run finished: {frames} frames of {dt.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)} s in scene {sceneIndex} (active scene {host.Scenes.ActiveIndex}), {host.Clock.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time");
         return Success;
     }

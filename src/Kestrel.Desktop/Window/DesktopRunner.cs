@@ -63,7 +63,7 @@ public static class DesktopRunner
         // The stand-in for the publisher's layer lives for the whole run, as it does headless.
         var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
         host.AddSystem(services);
-        PublisherServices.Use(services);
+        PublisherServices.Use(host, services);
         var settings = WindowSettings.Load(host.Data, options.Width, options.Height);
         string? screenshot = options.ScreenshotPath ?? Environment.GetEnvironmentVariable(ScreenshotVariable);
 
@@ -109,7 +109,6 @@ public static class DesktopRunner
         finally
         {
             host.Shutdown();
-            PublisherServices.Use(null);
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 RememberWindowedSize(settings);
             settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

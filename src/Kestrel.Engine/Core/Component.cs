@@ -12,6 +12,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal List<FrameTask>? RunningTasks;
+    private List<Subscription>? _listenings;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => OwnerOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
@@ -138,6 +139,68 @@ public abstract class Component
     /// never in the same frame). Several calls may be pending; they are dropped if the object is destroyed or deactivated first.
     /// </summary>
     public void CallLater(Action action, float seconds) => Host.Tasks.CallLater(this, action, seconds);
+
+    /// <summary>
+    /// Subscribes to another object's event now (<paramref name="subscribe"/>) and keeps the way to undo it
+    /// (<paramref name="unsubscribe"/>), which runs the moment this component or its object is asked to be
+    /// destroyed (not at the end of the frame), so no later raise reaches a destroyed component. A raise already
+    /// under way when the destruction is asked for still calls the rest of its list, this component included.
+    /// <paramref name="source"/> is what is listened to, for <see cref="StopListening"/>. On a destroyed component
+    /// nothing is subscribed. Meant for creation and first-frame hooks: each call allocates its two delegates.
+    /// </summary>
+    protected void Listen(object source, Action subscribe, Action unsubscribe)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (IsDestroyed)
+            return;
+        var host = Host;
+        subscribe();
+        (_listenings ??= new List<Subscription>()).Add(new Subscription(source, unsubscribe));
+        host.LiveListenings++;
+    }
+
+    /// <summary>Undoes now every subscription this component made with <see cref="Listen"/> to <paramref name="source"/>; nothing when there is none.</summary>
+    protected void StopListening(object source)
+    {
+        var listenings = _listenings;
+        if (listenings == null)
+            return;
+        for (int i = listenings.Count - 1; i >= 0; i--)
+        {
+            var subscription = listenings[i];
+            if (!ReferenceEquals(subscription.Source, source))
+                continue;
+            listenings.RemoveAt(i);
+            Undo(subscription);
+        }
+    }
+
+    /// <summary>Undoes every subscription, newest first; called when destruction is asked for.</summary>
+    internal void EndListenings()
+    {
+        var listenings = _listenings;
+        if (listenings == null)
+            return;
+        _listenings = null;
+        for (int i = listenings.Count - 1; i >= 0; i--)
+            Undo(listenings[i]);
+    }
+
+    private void Undo(Subscription subscription)
+    {
+        var host = Host;
+        host.LiveListenings--;
+        try
+        {
+            subscription.Unsubscribe();
+        }
+        catch (Exception exception)
+        {
+            host.Lifecycle.ReportException(this, "unsubscribe", exception);
+        }
+    }
+
+    private readonly record struct Subscription(object Source, Action Unsubscribe);
 
     /// <inheritdoc />
     public override string ToString() => $"{GetType().Name} on '{OwnerOrNull?.Name}'";

@@ -2,7 +2,7 @@ namespace Kestrel.Engine.Core;
 
 /// <summary>
 /// Destruction is requested at any time but carried out at the end of the frame. A request marks the
-/// object tree (or component) destroyed and ends its tasks and delayed calls at once; the disable and
+/// object tree (or component) destroyed and ends its tasks, delayed calls and event subscriptions at once; the disable and
 /// destruction hooks run when the queue is flushed, parents first and components in order.
 /// </summary>
 internal sealed class DestroyQueue
@@ -37,6 +37,7 @@ internal sealed class DestroyQueue
             return;
         component.IsDestroyed = true;
         _host.Tasks.CancelEverything(component);
+        component.EndListenings();
         _components.Add(component);
         _host.DestroyRequests++;
     }
@@ -49,6 +50,7 @@ internal sealed class DestroyQueue
         {
             components[i].IsDestroyed = true;
             _host.Tasks.CancelEverything(components[i]);
+            components[i].EndListenings();
         }
         var children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)

@@ -42,6 +42,11 @@ public sealed class EngineHost
     /// <summary>The host most recently created or run on this thread, for code that has no component at hand.</summary>
     public static EngineHost Current => t_current ?? throw new InvalidOperationException("no engine host is running on this thread");
 
+    internal static EngineHost? CurrentOrNull => t_current;
+
+    /// <summary>This host's managers and services by type: each publishes itself here, so two hosts never share one.</summary>
+    public SingletonRegistry Singletons { get; } = new();
+
     /// <summary>The log.</summary>
     public Log Log { get; }
 
@@ -73,6 +78,12 @@ public sealed class EngineHost
 
     /// <summary>Bumped by every write of a local scale and every change of parent, so systems can skip looking for changed world scales when none happened.</summary>
     internal int TransformScaleVersion { get; set; }
+
+    /// <summary>Event subscriptions made with <see cref="Component.Listen"/> that have not been undone yet.</summary>
+    internal int LiveListenings { get; set; }
+
+    /// <summary>Live objects, tasks waiting in any queue (stale entries included until their queue comes round) and live subscriptions (tests).</summary>
+    internal (int Objects, int QueuedTasks, int Listenings) LiveCounts => (Objects.Count, Tasks.QueuedCount, LiveListenings);
 
     /// <summary>Bumped whenever any object of this host gains or loses a component.</summary>
     internal int ComponentsVersion { get; set; }

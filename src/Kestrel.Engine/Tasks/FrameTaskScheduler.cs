@@ -280,6 +280,9 @@ internal sealed class FrameTaskScheduler
     public (int NextFrame, int Seconds, int PhysicsStep, int EndOfFrame, int Calls) QueueSizes =>
         (_nextFrame.Count, _seconds.Count, _physicsStep.Count, _endOfFrame.Count, _calls.Count);
 
+    /// <summary>Every queued wait and delayed call, stale ones included until their queue comes round (tests).</summary>
+    public int QueuedCount => _nextFrame.Count + _seconds.Count + _physicsStep.Count + _endOfFrame.Count + _calls.Count;
+
     /// <summary>A queued wait of one run of a task; it is stale once that run has ended.</summary>
     private readonly record struct Entry(FrameTask Task, int Run)
     {

@@ -16,18 +16,17 @@ public enum EffectType
 /// </summary>
 public class EffectsManager : Component
 {
-    public static EffectsManager? Instance { get; private set; }
+    public static EffectsManager? Instance => SingletonRegistry.OfCurrentHost<EffectsManager>();
 
     public int CreatedCount { get; private set; }
 
     public EffectType? LastCreated { get; private set; }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Singletons.Publish(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     public void CreateEffect(EffectType type, Vector3 position)

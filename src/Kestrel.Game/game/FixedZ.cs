@@ -25,16 +25,15 @@ public class FixedZ : Component
 public sealed class EnemyFixedZ : FixedZ
 {
     private StrongEnemy? _simpleEnemy;
-    private StrongEnemy? _subscribed;
 
     protected override void OnFirstFrame()
     {
         _fixedZ = Transform.Position.Z;
-        if (_simpleEnemy == null || _simpleEnemy.IsDestroyed)
+        if (_simpleEnemy is not { IsDestroyed: false } enemy)
             return;
-        _subscribed = _simpleEnemy;
-        _subscribed.BalancelIsLost += OnBalanceLost;
-        _subscribed.Died += OnEnemyDie;
+        Listen(enemy,
+            () => { enemy.BalancelIsLost += OnBalanceLost; enemy.Died += OnEnemyDie; },
+            () => { enemy.BalancelIsLost -= OnBalanceLost; enemy.Died -= OnEnemyDie; });
     }
 
     private void OnBalanceLost() => StartTask(CorHoldDepth());
@@ -42,18 +41,7 @@ public sealed class EnemyFixedZ : FixedZ
     private void OnEnemyDie(Unit unit)
     {
         StopAllTasks();
-        Unsubscribe();
-    }
-
-    protected override void OnDestroyed() => Unsubscribe();
-
-    private void Unsubscribe()
-    {
-        if (_subscribed == null)
-            return;
-        _subscribed.BalancelIsLost -= OnBalanceLost;
-        _subscribed.Died -= OnEnemyDie;
-        _subscribed = null;
+        StopListening(unit);
     }
 }
 

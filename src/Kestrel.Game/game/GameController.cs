@@ -7,7 +7,7 @@ public delegate void GameStateHandler();
 /// <summary>The scene singleton through which every client reaches the level controller on its object.</summary>
 public sealed class GameController : Component
 {
-    public static GameController? Instance { get; private set; }
+    public static GameController? Instance => SingletonRegistry.OfCurrentHost<GameController>();
 
     public LevelController? LevelContoller { get; private set; }
 
@@ -17,12 +17,11 @@ public sealed class GameController : Component
         if (Host.FindAll<GameController>().Count > 1)
             throw new InvalidOperationException("There are more then 1 GameControllers on the Scene!");
         LevelContoller = Owner.GetComponent<LevelController>();
-        Instance = this;
+        Host.Singletons.Publish(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 }

@@ -5,19 +5,18 @@ public sealed class GameSettingsBeahviour : Component
 {
     private GameSettings _gameSettings = new();
 
-    public static GameSettingsBeahviour? Instance { get; private set; }
+    public static GameSettingsBeahviour? Instance => SingletonRegistry.OfCurrentHost<GameSettingsBeahviour>();
 
     public GameSettings GameSettings => _gameSettings;
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Singletons.Publish(this);
         Host.KeepAcrossLoads(Owner);
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 }

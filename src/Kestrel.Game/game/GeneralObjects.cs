@@ -17,7 +17,7 @@ public sealed class GeneralObjects : Component
 {
     private readonly List<PlayerController> _playerControllers = new();
 
-    public static GeneralObjects? Instance { get; private set; }
+    public static GeneralObjects? Instance => SingletonRegistry.OfCurrentHost<GeneralObjects>();
 
     /// <summary>The main hero; keeps pointing at the last one after every hero died; none in a level without heroes.</summary>
     public PlayerController? PlayerController { get; private set; }
@@ -33,36 +33,33 @@ public sealed class GeneralObjects : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Singletons.Publish(this);
         Host.FindAll(_playerControllers);
         Prison = Host.FindFirst<Prison>();
         FinishGirl = Host.FindFirst<FinishGirl>();
         CameraController = Host.FindFirst<CameraController>();
         foreach (var hero in _playerControllers)
-            hero.Died += OnPlayerDie;
+            Watch(hero);
         if (_playerControllers.Count > 0)
             PlayerController = _playerControllers[0];
     }
 
-    protected override void OnDestroyed()
-    {
-        foreach (var hero in _playerControllers)
-            hero.Died -= OnPlayerDie;
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroyed() => Host.Singletons.Withdraw(this);
 
     public void AddSidePlayer(PlayerController hero)
     {
         _playerControllers.Add(hero);
-        hero.Died += OnPlayerDie;
+        Watch(hero);
     }
+
+    private void Watch(PlayerController hero) => Listen(hero, () => hero.Died += OnPlayerDie, () => hero.Died -= OnPlayerDie);
 
     private void OnPlayerDie(Unit unit)
     {
         if (unit is not PlayerController hero)
             return;
         _playerControllers.Remove(hero);
+        StopListening(hero);
         if (hero != PlayerController || _playerControllers.Count == 0)
             return;
         PlayerController = _playerControllers[^1];
@@ -84,7 +81,7 @@ public sealed class GeneralObjects : Component
         hero.Transform.Position = spawnPosition;
         if (hero.WebShooter is { } shooter)
             shooter.Transform.Position = spawnPosition + new Vector3(0f, WebAnchorHeight, 0f);
-        hero.Died += OnPlayerDie;
+        Watch(hero);
         _playerControllers.Add(hero);
         if (CameraController != null && hero.Hips != null)
             CameraController.SetTargetTransform(hero.Hips);
@@ -98,7 +95,7 @@ public sealed class GeneralObjects : Component
         if (PlayerController != null)
         {
             _playerControllers.Remove(PlayerController);
-            PlayerController.Died -= OnPlayerDie;
+            StopListening(PlayerController);
             if (!PlayerController.Owner.IsDestroyed)
                 Host.Destroy(PlayerController.Owner);
         }
@@ -109,7 +106,7 @@ public sealed class GeneralObjects : Component
     {
         foreach (var hero in _playerControllers)
         {
-            hero.Died -= OnPlayerDie;
+            StopListening(hero);
             if (!hero.Owner.IsDestroyed)
                 Host.Destroy(hero.Owner);
         }

@@ -18,11 +18,9 @@ public sealed class LevelController : Component
 {
     private GameSettings _gameSettings = new();
     private readonly List<StrongEnemy> _bosses = new();
-    private readonly List<PlayerController> _watchedHeroes = new();
     private bool _levelIsFinished;
     private bool _leavingScene;
     private InputPanel? _inputPanel;
-    private Prison? _prison;
 
     public event GameStateHandler? PauseOn;
     public event GameStateHandler? PauseOff;
@@ -35,16 +33,14 @@ public sealed class LevelController : Component
 
     protected override void OnFirstFrame()
     {
-        _inputPanel = InputPanel.Instance;
-        if (_inputPanel != null)
+        if (InputPanel.Instance is { } panel)
         {
-            _inputPanel.Tap += OnTap;
-            _inputPanel.HoldTap += OnTap;
+            _inputPanel = panel;
+            Listen(panel, () => { panel.Tap += OnTap; panel.HoldTap += OnTap; }, () => { panel.Tap -= OnTap; panel.HoldTap -= OnTap; });
         }
 
-        _prison = GeneralObjects.Instance?.Prison;
-        if (_prison != null)
-            _prison.Destroyed += OnPrisonDestroyed;
+        if (GeneralObjects.Instance?.Prison is { } prison)
+            Listen(prison, () => prison.Destroyed += OnPrisonDestroyed, () => prison.Destroyed -= OnPrisonDestroyed);
 
         if (BonusLevelController.Instance is not { IsBossLevel: true })
             return;
@@ -52,20 +48,9 @@ public sealed class LevelController : Component
         {
             var enemy = boss.GetComponent<StrongEnemy>()
                 ?? throw new InvalidOperationException($"The object '{boss.Name}' is tagged \"Boss\" but carries no StrongEnemy");
-            enemy.Died += OnBossDie;
+            Listen(enemy, () => enemy.Died += OnBossDie, () => enemy.Died -= OnBossDie);
             _bosses.Add(enemy);
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        UnsubscribeInputPanel();
-        if (_prison != null)
-            _prison.Destroyed -= OnPrisonDestroyed;
-        foreach (var hero in _watchedHeroes)
-            hero.Died -= OnPlayerDie;
-        foreach (var boss in _bosses)
-            boss.Died -= OnBossDie;
     }
 
     public void SetPauseOn()
@@ -154,12 +139,11 @@ public sealed class LevelController : Component
         if (registry?.PlayerController != null)
         {
             foreach (var hero in registry.PlayerControllers)
-            {
-                hero.Died += OnPlayerDie;
-                _watchedHeroes.Add(hero);
-            }
+                Listen(hero, () => hero.Died += OnPlayerDie, () => hero.Died -= OnPlayerDie);
         }
-        UnsubscribeInputPanel();
+        if (_inputPanel != null)
+            StopListening(_inputPanel);
+        _inputPanel = null;
 
         // Heroes killed before the first touch were not watched; the level is lost now rather than never.
         if (registry?.PlayerController != null && registry.PlayerControllers.Count == 0 && !_levelIsFinished)
@@ -170,9 +154,7 @@ public sealed class LevelController : Component
     {
         if (_levelIsFinished)
             return;
-        unit.Died -= OnPlayerDie;
-        if (unit is PlayerController hero)
-            _watchedHeroes.Remove(hero);
+        StopListening(unit);
         // The registry's own handler ran first, so the dead hero has already left its list.
         if (GeneralObjects.Instance is { PlayerControllers.Count: > 0 })
             return;
@@ -188,7 +170,7 @@ public sealed class LevelController : Component
 
     private void OnBossDie(Unit unit)
     {
-        unit.Died -= OnBossDie;
+        StopListening(unit);
         if (unit is StrongEnemy boss)
             _bosses.Remove(boss);
         if (_bosses.Count > 0 || _levelIsFinished)
@@ -212,14 +194,5 @@ public sealed class LevelController : Component
         _levelIsFinished = true;
         TimeController.Instance?.SetDefault();
         LevelWin?.Invoke();
-    }
-
-    private void UnsubscribeInputPanel()
-    {
-        if (_inputPanel == null)
-            return;
-        _inputPanel.Tap -= OnTap;
-        _inputPanel.HoldTap -= OnTap;
-        _inputPanel = null;
     }
 }

@@ -17,7 +17,7 @@ public sealed class LevelManager : Component
 
     public int BossesCompleted;
 
-    public static LevelManager? Instance { get; private set; }
+    public static LevelManager? Instance => SingletonRegistry.OfCurrentHost<LevelManager>();
 
     public int CurrentLevel => _level <= 0 ? _currentLevel : _currentTestLevel;
 
@@ -25,7 +25,7 @@ public sealed class LevelManager : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Singletons.Publish(this);
         Host.KeepAcrossLoads(Owner);
     }
 
@@ -46,8 +46,7 @@ public sealed class LevelManager : Component
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     public void LoadLevel()

@@ -18,22 +18,21 @@ public sealed class PlayerSpawner : Component
     private MinMaxValue _randomPositionScale = new(0, 0);
     private MinMaxValue _randomWebDistance = new(0, 0);
 
-    public static PlayerSpawner? Instance { get; private set; }
+    public static PlayerSpawner? Instance => SingletonRegistry.OfCurrentHost<PlayerSpawner>();
 
     /// <summary>The spawn marker's world position (this object's when there is no marker).</summary>
     public Vector3 SpawnPoint => _spawnPosition != null && !_spawnPosition.IsDestroyed ? _spawnPosition.Transform.Position : Transform.Position;
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Singletons.Publish(this);
         if (_spawnPosition != null)
             _spawnPosition.Enabled = false;
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     protected override void OnFirstFrame()
@@ -114,16 +113,15 @@ public sealed class SkinManager : Component
 {
     private List<Template> _skins = new();
 
-    public static SkinManager? Instance { get; private set; }
+    public static SkinManager? Instance => SingletonRegistry.OfCurrentHost<SkinManager>();
 
     public int Count => _skins.Count;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Singletons.Publish(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     /// <summary>The first template of that skin; a skin without one is an error.</summary>

@@ -14,13 +14,13 @@ public sealed class TimeController : Component
     private float _defaultTimeScale = 0.02f;
     private FrameTask? _move;
 
-    public static TimeController? Instance { get; private set; }
+    public static TimeController? Instance => SingletonRegistry.OfCurrentHost<TimeController>();
 
     public float DefaultTimeScale => _defaultTimeScale;
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Singletons.Publish(this);
         Host.Clock.TimeScale = _defaultTimeScale;
         Host.Clock.FixedStep = _fixedUpdateTime;
     }
@@ -28,8 +28,7 @@ public sealed class TimeController : Component
     protected override void OnDestroyed()
     {
         StopAllTasks();
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     /// <summary>

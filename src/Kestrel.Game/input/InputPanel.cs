@@ -34,7 +34,7 @@ public sealed class InputPanel : Component, IPointerDownReceiver
     public event InputHandler? TapUp;
     public event InputHandler? HoldTap;
 
-    public static InputPanel? Instance { get; private set; }
+    public static InputPanel? Instance => SingletonRegistry.OfCurrentHost<InputPanel>();
 
     protected override void OnCreate()
     {
@@ -43,23 +43,21 @@ public sealed class InputPanel : Component, IPointerDownReceiver
             Host.Log.Error("There are two InputPanels on the Scene!");
             return;
         }
-        Instance = this;
+        Host.Singletons.Publish(this);
     }
 
     protected override void OnFirstFrame()
     {
-        _levelController = GameController.Instance?.LevelContoller;
-        if (_levelController == null)
+        if (GameController.Instance?.LevelContoller is not { } level)
             return;
-        _levelController.LevelFeild += OnLevelFinish;
-        _levelController.LevelWin += OnLevelFinish;
+        _levelController = level;
+        Listen(level, () => { level.LevelFeild += OnLevelFinish; level.LevelWin += OnLevelFinish; },
+            () => { level.LevelFeild -= OnLevelFinish; level.LevelWin -= OnLevelFinish; });
     }
 
     protected override void OnDestroyed()
     {
-        UnsubscribeLevelFinish();
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 
     /// <summary>A touch began on the surface: any running hold check is dropped and a new one starts.</summary>
@@ -140,16 +138,9 @@ public sealed class InputPanel : Component, IPointerDownReceiver
 
     private void OnLevelFinish()
     {
-        UnsubscribeLevelFinish();
-        Owner.SetActive(false);
-    }
-
-    private void UnsubscribeLevelFinish()
-    {
-        if (_levelController == null)
-            return;
-        _levelController.LevelFeild -= OnLevelFinish;
-        _levelController.LevelWin -= OnLevelFinish;
+        if (_levelController != null)
+            StopListening(_levelController);
         _levelController = null;
+        Owner.SetActive(false);
     }
 }

@@ -22,8 +22,6 @@ public abstract class WebShooter : Component
     protected LimbConnection? _connectedLimb;
     protected PlayerController? _playerController;
     protected JointConnectDetector? _jointConnectDetector;
-    private InputPanel? _inputPanel;
-    private LevelController? _levelController;
 
     public ConnectJoint? ConnectJoint => _connectJoint;
 
@@ -38,9 +36,9 @@ public abstract class WebShooter : Component
     public void Init(PlayerController playerController)
     {
         if (_playerController != null)
-            _playerController.Died -= OnUnitDie;
+            StopListening(_playerController);
         _playerController = playerController;
-        playerController.Died += OnUnitDie;
+        Listen(playerController, () => playerController.Died += OnUnitDie, () => playerController.Died -= OnUnitDie);
     }
 
     public void Disconnect() => _connectJoint?.Disconnect();
@@ -64,19 +62,12 @@ public abstract class WebShooter : Component
 
     protected override void OnFirstFrame()
     {
-        _inputPanel = InputPanel.Instance;
-        if (_inputPanel != null)
-        {
-            _inputPanel.Tap += OnTap;
-            _inputPanel.TapUp += OnTapUp;
-            _inputPanel.HoldTap += OnHold;
-        }
-        _levelController = GameController.Instance?.LevelContoller;
-        if (_levelController != null)
-        {
-            _levelController.LevelFeild += OnLevelFinish;
-            _levelController.LevelWin += OnLevelFinish;
-        }
+        if (InputPanel.Instance is { } panel)
+            Listen(panel, () => { panel.Tap += OnTap; panel.TapUp += OnTapUp; panel.HoldTap += OnHold; },
+                () => { panel.Tap -= OnTap; panel.TapUp -= OnTapUp; panel.HoldTap -= OnHold; });
+        if (GameController.Instance?.LevelContoller is { } level)
+            Listen(level, () => { level.LevelFeild += OnLevelFinish; level.LevelWin += OnLevelFinish; },
+                () => { level.LevelFeild -= OnLevelFinish; level.LevelWin -= OnLevelFinish; });
         if (_limbConnectionController == null || _connectJoint == null)
             return;
         _limbConnectionController.DeactivateAll();
@@ -94,25 +85,6 @@ public abstract class WebShooter : Component
 
     public virtual void OnTapUp(InputData inputData)
     {
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_inputPanel != null)
-        {
-            _inputPanel.Tap -= OnTap;
-            _inputPanel.TapUp -= OnTapUp;
-            _inputPanel.HoldTap -= OnHold;
-            _inputPanel = null;
-        }
-        if (_levelController != null)
-        {
-            _levelController.LevelFeild -= OnLevelFinish;
-            _levelController.LevelWin -= OnLevelFinish;
-            _levelController = null;
-        }
-        if (_playerController != null)
-            _playerController.Died -= OnUnitDie;
     }
 
     /// <summary>The level ended: a flying web is called back and a stuck one let go; the hero drops.</summary>

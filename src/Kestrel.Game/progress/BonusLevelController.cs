@@ -11,17 +11,16 @@ public sealed class BonusLevelController : Component
     private bool _isBonusLevel;
     private bool _isBossLevel;
 
-    public static BonusLevelController? Instance { get; private set; }
+    public static BonusLevelController? Instance => SingletonRegistry.OfCurrentHost<BonusLevelController>();
 
     public bool IsBonusLevel => _isBonusLevel;
 
     public bool IsBossLevel => _isBossLevel;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Singletons.Publish(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Singletons.Withdraw(this);
     }
 }

@@ -1,3 +1,5 @@
+using Kestrel.Engine.Core;
+
 namespace SDKIntegration;
 
 /// <summary>How a level ended, as the analytics receive it.</summary>
@@ -44,10 +46,17 @@ public interface IPublisherServices
     void ReportLevelFinish(string levelId, LevelFinishedResult result, string reason, string enemy, string gameType);
 }
 
-/// <summary>The one run-long instance of the publisher's layer; the host installs it before the first scene.</summary>
+/// <summary>The one run-long instance of the publisher's layer: a service of the host, which installs it before the first scene.</summary>
 public static class PublisherServices
 {
-    public static IPublisherServices? Instance { get; private set; }
+    public static IPublisherServices? Instance => SingletonRegistry.OfCurrentHost<IPublisherServices>();
 
-    public static void Use(IPublisherServices? services) => Instance = services;
+    /// <summary>Installs <paramref name="services"/> on <paramref name="host"/>; null takes it away.</summary>
+    public static void Use(EngineHost host, IPublisherServices? services)
+    {
+        if (services == null)
+            host.Singletons.Clear<IPublisherServices>();
+        else
+            host.Singletons.Publish(services);
+    }
 }

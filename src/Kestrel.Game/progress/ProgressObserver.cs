@@ -6,7 +6,8 @@ namespace Kestrel.Progress;
 
 /// <summary>
 /// What the player owns between runs, shared through <see cref="Instance"/> and written whole to
-/// "Progress.json". This holds the counters and the bonus-level schedule; skin cards, collected
+/// "Progress.json". It is a service of the host: the hosts install it before the first scene, and each host
+/// (each test) has its own. This holds the counters and the bonus-level schedule; skin cards, collected
 /// currencies and the chosen skin join it with the progress store's own work.
 /// </summary>
 public sealed class ProgressObserver
@@ -21,7 +22,7 @@ public sealed class ProgressObserver
     [JsonInclude] private int _nextBonesLevel;
     [JsonInclude] private int _nextBonusLevelTip;
 
-    public static ProgressObserver? Instance { get; private set; }
+    public static ProgressObserver? Instance => SingletonRegistry.OfCurrentHost<ProgressObserver>();
 
     public int KeysCount => _keysCount;
 
@@ -31,17 +32,21 @@ public sealed class ProgressObserver
 
     public int NextBonusLevelTip => _nextBonusLevelTip;
 
-    /// <summary>Creates the shared record once, from the file when it can be read.</summary>
-    public static void CreateProgressObserver()
+    /// <summary>Creates the shared record of the current host once, from the file when it can be read.</summary>
+    public static void CreateProgressObserver() => Install(EngineHost.Current);
+
+    /// <summary>Creates <paramref name="host"/>'s record once, from the file when it can be read; the hosts call it before the first scene.</summary>
+    public static void Install(EngineHost host)
     {
-        if (Instance != null)
+        if (host.Singletons.Get<ProgressObserver>() != null)
             throw new InvalidOperationException("Progress observer alredy initialized.");
-        Instance = Load();
+        host.Singletons.Publish(Load(host));
     }
 
-    public static ProgressObserver Load()
+    public static ProgressObserver Load() => Load(EngineHost.Current);
+
+    private static ProgressObserver Load(EngineHost host)
     {
-        var host = EngineHost.Current;
         if (host.Data.TryReadAllText(_jsonPath, out var text))
         {
             try
@@ -58,16 +63,21 @@ public sealed class ProgressObserver
                 // A damaged file is treated as no progress at all.
             }
         }
-        Save();
+        var created = Save(host);
         host.Log.Info("New Progress was created");
-        return Instance!;
+        return created;
     }
 
     /// <summary>Writes the shared record to the file, creating a new progress first when there is none.</summary>
-    public static void Save()
+    public static void Save() => Save(EngineHost.Current);
+
+    private static ProgressObserver Save(EngineHost host)
     {
-        Instance ??= new ProgressObserver();
-        EngineHost.Current.Data.WriteAllTextAtomic(_jsonPath, JsonSerializer.Serialize(Instance, JsonOptions));
+        var progress = host.Singletons.Get<ProgressObserver>();
+        if (progress == null)
+            host.Singletons.Publish(progress = new ProgressObserver());
+        host.Data.WriteAllTextAtomic(_jsonPath, JsonSerializer.Serialize(progress, JsonOptions));
+        return progress;
     }
 
     /// <summary>The next bonus level comes a drawn number of levels after the current one; not saved.</summary>
@@ -75,9 +85,6 @@ public sealed class ProgressObserver
 
     /// <summary>The bonus-level tip comes a fixed number of levels after the current one; not saved.</summary>
     public void SetNextBonusLevelTip() => _nextBonusLevelTip = CurrentLevel() + Settings().BonusLevelTipDelay;
-
-    /// <summary>Forgets the shared record, for a run that starts over (tests).</summary>
-    internal static void ResetForNewRun() => Instance = null;
 
     private static int CurrentLevel() => LevelManager.Instance?.CurrentLevel ?? 1;
 

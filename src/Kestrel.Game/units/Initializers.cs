@@ -11,7 +11,6 @@ namespace Kestrel.Units;
 public abstract class UnitInitializer : Component, IUniInitializer
 {
     protected AnimationStateMachine? _animator;
-    private LevelController? _levelController;
 
     public abstract void Initialize(Unit unit);
 
@@ -19,25 +18,15 @@ public abstract class UnitInitializer : Component, IUniInitializer
 
     protected override void OnFirstFrame()
     {
-        _levelController = GameController.Instance?.LevelContoller;
-        if (_levelController == null)
+        if (GameController.Instance?.LevelContoller is not { } level)
             return;
-        _levelController.LevelFeild += OnLevelFinishd;
-        _levelController.LevelWin += OnLevelFinishd;
+        Listen(level, () => { level.LevelFeild += OnLevelFinishd; level.LevelWin += OnLevelFinishd; },
+            () => { level.LevelFeild -= OnLevelFinishd; level.LevelWin -= OnLevelFinishd; });
     }
 
     /// <summary>Runs when the level is won or failed; nothing unless a kind of unit needs it.</summary>
     public virtual void OnLevelFinishd()
     {
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_levelController == null)
-            return;
-        _levelController.LevelFeild -= OnLevelFinishd;
-        _levelController.LevelWin -= OnLevelFinishd;
-        _levelController = null;
     }
 }
 
@@ -114,19 +103,12 @@ public sealed class ColorPainter : MeshPainter
     public override void Init(Unit unit)
     {
         if (_unit != null)
-            _unit.Died -= OnUnitDie;
+            StopListening(_unit);
         _unit = unit;
-        unit.Died += OnUnitDie;
+        Listen(unit, () => unit.Died += OnUnitDie, () => unit.Died -= OnUnitDie);
         if (_meshRenderers.Length == 0)
             _meshRenderers = unit.Owner.GetComponentsInChildren<MeshView>(includeInactive: true).ToArray();
     }
 
     private void OnUnitDie(Unit unit) => SetGrayColor();
-
-    protected override void OnDestroyed()
-    {
-        if (_unit != null)
-            _unit.Died -= OnUnitDie;
-        _unit = null;
-    }
 }

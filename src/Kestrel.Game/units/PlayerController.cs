@@ -25,7 +25,6 @@ public class PlayerController : Unit
     private float _pushForce = 60f;
     private float _hillDelay = 1f;
     private float _hillSpeed = 1f;
-    private InputPanel? _inputPanel;
 
     public Transform? Head => _head;
 
@@ -59,17 +58,13 @@ public class PlayerController : Unit
             _ragdoll.TryActivate();
         }
         _uniInitializer?.Initialize(this);
-        _inputPanel = InputPanel.Instance;
-        if (_inputPanel != null)
-            _inputPanel.HoldTap += OnHoldTap;
+        if (InputPanel.Instance is { } panel)
+            Listen(panel, () => panel.HoldTap += OnHoldTap, () => panel.HoldTap -= OnHoldTap);
     }
 
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (_inputPanel != null)
-            _inputPanel.HoldTap -= OnHoldTap;
-        _inputPanel = null;
         if (_webShooter != null && !_webShooter.IsDestroyed)
             Host.Destroy(_webShooter.Owner);
     }

@@ -66,9 +66,10 @@ public class HeadlessRunnerTests : IDisposable
     [Fact]
     public void Trace_prints_the_level_and_input_events_in_order_and_leaves_the_log_alone()
     {
+        // Each run has a data folder of its own, so both start without stored progress and log alike.
         string Run(params string[] extra)
         {
-            var args = new[] { "--headless", "--scene", "2", "--frames", "90", "--input", Path.Combine(_root, "good.txt"), "--data-dir", Path.Combine(_root, "data") };
+            var args = new[] { "--headless", "--scene", "2", "--frames", "90", "--input", Path.Combine(_root, "good.txt"), "--data-dir", Path.Combine(_root, "data" + extra.Length) };
             var output = new StringWriter();
             Assert.Equal(0, HeadlessRunner.Run(HeadlessOptions.Parse(args.Concat(extra).ToArray()), output, Path.Combine(_root, "content")));
             return output.ToString();

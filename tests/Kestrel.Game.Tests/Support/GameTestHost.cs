@@ -32,5 +32,5 @@ internal sealed class FrameHook : Component
 {
     public Action? Every;
 
-    protected override void OnFrame() => Every?.Invoke();
+    protected internal override void OnFrame() => Every?.Invoke();
 }

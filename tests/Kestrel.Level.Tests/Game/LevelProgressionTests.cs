@@ -24,7 +24,7 @@ public sealed class LevelProgressionTests : IDisposable
         LevelToShowInterstitioal = 2,
     };
 
-    public LevelProgressionTests() => PublisherServices.Use(_publisher);
+    public LevelProgressionTests() => PublisherServices.Use(_t.Host, _publisher);
 
     public void Dispose() => _t.Dispose();
 

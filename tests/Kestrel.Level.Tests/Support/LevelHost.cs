@@ -22,8 +22,6 @@ internal sealed class LevelHost : IDisposable
         Log.AddSink(Captured);
         DataFolder = Path.Combine(Path.GetTempPath(), "kestrel-level-tests", Guid.NewGuid().ToString("N"));
         Host = new EngineHost(Log, DataFolder);
-        PublisherServices.Use(null);
-        ProgressObserver.ResetForNewRun();
     }
 
     public EngineHost Host { get; }
@@ -69,8 +67,6 @@ internal sealed class LevelHost : IDisposable
     public void Dispose()
     {
         Host.Shutdown();
-        PublisherServices.Use(null);
-        ProgressObserver.ResetForNewRun();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

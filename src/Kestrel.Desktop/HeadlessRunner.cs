@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 using Kestrel.Engine.Input;

@@ -213,7 +213,7 @@ public static class DemoScene
         {
             catalog = SpriteCatalog.Load(GameBootstrap.ContentRoot);
         }
-        catch (Kestrel.Engine.Content.ContentException exception)
+        catch (Kestrel.Engine.Core.ContentException exception)
         {
             host.Log.Error(exception.Message);
             return canvas;

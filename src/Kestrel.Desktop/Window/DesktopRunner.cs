@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 using Raylib_cs;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kestrel.Engine.Content;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Animation;
 

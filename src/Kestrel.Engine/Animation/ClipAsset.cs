@@ -1,4 +1,4 @@
-using Kestrel.Engine.Content;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Animation;
 

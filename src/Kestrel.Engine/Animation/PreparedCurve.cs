@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Animation;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Content;
 

@@ -1,4 +1,3 @@
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Diagnostics;
 using Kestrel.Engine.Input;
 using Kestrel.Engine.Services;

@@ -11,7 +11,7 @@ public interface ISceneSource
 
     /// <summary>
     /// Builds the scene at <paramref name="index"/> into staged root objects owned by <paramref name="host"/>,
-    /// in file order. Throws <see cref="Content.ContentException"/> when the scene cannot be built; nothing is
+    /// in file order. Throws <see cref="ContentException"/> when the scene cannot be built; nothing is
     /// live until the manager commits the result.
     /// </summary>
     IReadOnlyList<SceneObject> Stage(EngineHost host, int index);
@@ -66,7 +66,7 @@ public sealed class SceneManager
     internal void LoadNow(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= Count)
-            throw new Content.ContentException($"scene index {buildIndex} is out of range: the build list has {Count} scene(s)");
+            throw new ContentException($"scene index {buildIndex} is out of range: the build list has {Count} scene(s)");
         Commit(buildIndex, Stage(buildIndex));
     }
 
@@ -81,7 +81,7 @@ public sealed class SceneManager
         {
             staged = Stage(index);
         }
-        catch (Content.ContentException exception)
+        catch (ContentException exception)
         {
             _host.Log.Error($"Scene {index} was not loaded: {exception.Message}");
             _host.ReportContentFailure(exception);

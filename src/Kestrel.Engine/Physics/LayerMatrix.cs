@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Mathematics;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Physics;
 

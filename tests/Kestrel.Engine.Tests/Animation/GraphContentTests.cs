@@ -1,6 +1,6 @@
 using Kestrel.Engine.Animation;
-using Kestrel.Engine.Content;
 using static Kestrel.Engine.Tests.Animation.Anim;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Tests.Animation;
 

@@ -30,7 +30,7 @@ public class StarterContentTests
             Library.Value.GraphPaths.OrderBy(p => p, StringComparer.Ordinal));
         Assert.Same(LoadGraph("ui/interface.graph.json"), LoadGraph("ui/interface.graph.json"));
         Assert.NotNull(Library.Value.Clips.Find("get-up"));
-        var error = Assert.Throws<Kestrel.Engine.Content.ContentException>(() => Library.Value.Graph("animation/boss.graph.json"));
+        var error = Assert.Throws<ContentException>(() => Library.Value.Graph("animation/boss.graph.json"));
         Assert.StartsWith("animation/boss.graph.json: ", error.Message);
     }
 

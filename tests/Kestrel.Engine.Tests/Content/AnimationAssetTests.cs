@@ -1,5 +1,5 @@
 using Kestrel.Engine.Animation;
-using Kestrel.Engine.Content;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Tests.Content;
 

@@ -83,7 +83,7 @@ public class SceneManagerTests
     public void SceneThatFailsToBuild_LeavesTheOldSceneRunning()
     {
         var t = new TestHost();
-        var source = TwoScenes().Add("broken", _ => throw new Kestrel.Engine.Content.ContentException("scenes/broken.json: object 'X': field '_y': expected a number"));
+        var source = TwoScenes().Add("broken", _ => throw new ContentException("scenes/broken.json: object 'X': field '_y': expected a number"));
         t.Host.Boot(source);
         t.Frame();
         t.Take();

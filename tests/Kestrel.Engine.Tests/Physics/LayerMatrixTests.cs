@@ -1,5 +1,5 @@
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Physics;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Tests.Physics;
 

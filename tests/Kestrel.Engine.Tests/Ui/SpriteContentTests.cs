@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Tests.Rendering;
 using Kestrel.Engine.Ui;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Tests.Ui;
 

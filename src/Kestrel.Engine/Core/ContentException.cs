@@ -1,4 +1,4 @@
-namespace Kestrel.Engine.Content;
+namespace Kestrel.Engine.Core;
 
 /// <summary>
 /// A content file (scene, template, settings asset, build list) that cannot be used. The message is one

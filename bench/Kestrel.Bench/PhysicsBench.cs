@@ -98,17 +98,16 @@ internal static class PhysicsBench
         for (int i = 0; i < WarmupSteps; i++)
             host.RunFrame(Step);
 
-        world.LibraryStepTicks = 0;
-        world.LibraryStepBytes = 0;
-        world.MeasureLibraryAllocations = true;
+        world.Profile.Reset();
+        world.Profile.Enabled = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long started = Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredSteps; i++)
             host.RunFrame(Step);
         long elapsed = Stopwatch.GetTimestamp() - started;
         allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        libraryBytes = world.LibraryStepBytes;
-        libraryMilliseconds = world.LibraryStepTicks * 1000.0 / Stopwatch.Frequency / MeasuredSteps;
+        libraryBytes = world.Profile.LibraryBytes;
+        libraryMilliseconds = world.Profile.LibraryMillisecondsPerStep;
         host.Shutdown();
         return elapsed * 1000.0 / Stopwatch.Frequency / MeasuredSteps;
     }

@@ -84,7 +84,7 @@ internal static class SwingBench
     private static void Measure(SwingCourse course, PhysicsWorld world, int warmUp, FrameCosts frames)
     {
         int measured = frames.Ticks.Length;
-        world.MeasureLibraryAllocations = true;
+        world.Profile.Enabled = true;
         for (int frame = -warmUp; frame < measured; frame++)
         {
             if (frame == 0)
@@ -92,10 +92,10 @@ internal static class SwingBench
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
-                world.LibraryStepTicks = 0;
+                world.Profile.Reset();
             }
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            long libraryBefore = world.LibraryStepBytes;
+            long libraryBefore = world.Profile.LibraryBytes;
             if (frame % TapEvery == 0)
                 course.TapAhead();
             long started = Stopwatch.GetTimestamp();
@@ -106,9 +106,9 @@ internal static class SwingBench
                 continue;
             frames.Ticks[frame] = elapsed;
             frames.Bytes[frame] = bytes;
-            frames.LibraryBytes[frame] = world.LibraryStepBytes - libraryBefore;
+            frames.LibraryBytes[frame] = world.Profile.LibraryBytes - libraryBefore;
         }
-        frames.PhysicsTicks = world.LibraryStepTicks;
+        frames.PhysicsTicks = world.Profile.LibraryTicks;
     }
 
     private sealed class FrameCosts(int count)

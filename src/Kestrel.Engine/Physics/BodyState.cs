@@ -168,6 +168,7 @@ internal sealed class BodyState
         {
             var (collider, primitive, position, rotation) = placements[i];
             var shape = new ColliderShape(collider, primitive, JitterMath.ToJ(position - ComLocal), JMatrix.CreateFromQuaternion(JitterMath.ToJ(rotation)));
+            shape.CopyFilterBits(_world.Layers);
             collider.Shape = shape;
             shapeScratch.Add(shape);
         }

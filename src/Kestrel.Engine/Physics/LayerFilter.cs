@@ -5,8 +5,10 @@ namespace Kestrel.Engine.Physics;
 
 /// <summary>
 /// Decides which shape pairs the library may turn into contacts: never a trigger (triggers have their own
-/// overlap pass), only layers the matrix lets collide, and never two bodies joined by a joint. Stepping is
-/// single-threaded, so reading the scene here is safe.
+/// overlap pass), only layers the matrix lets collide, and never two bodies joined by a joint. The library may
+/// call <see cref="Filter"/> from several threads at once while it steps, so it reads only the bits each shape
+/// carries and the joined pairs, which change only between steps, on the stepping thread (a dictionary is safe
+/// to read from many threads while nobody writes it).
 /// </summary>
 internal sealed class LayerFilter : IBroadPhaseFilter
 {
@@ -19,11 +21,10 @@ internal sealed class LayerFilter : IBroadPhaseFilter
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
             return true;
-        var ca = a.Collider;
-        var cb = b.Collider;
-        if (ca.IsTrigger || cb.IsTrigger)
+        // Only the shapes' own bits: this may run on several threads while the world steps.
+        if (a.IsTrigger || b.IsTrigger)
             return false;
-        if (!_world.Layers.Collide(ca.Layer, cb.Layer))
+        if ((a.CollidesWith & b.LayerBit) == 0)
             return false;
         return _ignored.Count == 0 || !IsIgnored(a.RigidBody, b.RigidBody);
     }

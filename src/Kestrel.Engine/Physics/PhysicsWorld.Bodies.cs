@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld
         if (_layersVersion != _layers.Version)
         {
             _layersVersion = _layers.Version;
+            for (int i = 0; i < _colliders.Count; i++)
+                _colliders[i].Shape?.CopyFilterBits(_layers);
             DropAllContacts();
         }
     }
@@ -198,6 +200,7 @@ public sealed partial class PhysicsWorld
     {
         StructureVersion++;
         _triggersDirty |= triggerChanged;
+        collider.Shape?.CopyFilterBits(_layers);
         // Layer and trigger changes must not leave old contacts standing, and sleeping partners must wake to notice.
         var binding = collider.Binding;
         if (binding == null || binding.Removed)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 
@@ -9,11 +10,21 @@ public sealed partial class PhysicsWorld
     {
         if (_substepParticipants.Count == 0)
             return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int i = 0; i < _substepParticipants.Count; i++)
-            _substepParticipants[i].BeforeSubstep(time.SubstepDt);
+        if (!Profile.Enabled)
+        {
+            RunSubsteps(time.SubstepDt);
+            return;
+        }
+        long started = Stopwatch.GetTimestamp();
+        RunSubsteps(time.SubstepDt);
         // Our own work inside the library's step is ours, not the library's.
-        LibraryStepTicks -= System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Profile.SubstepTicks += Stopwatch.GetTimestamp() - started;
+    }
+
+    private void RunSubsteps(float substep)
+    {
+        for (int i = 0; i < _substepParticipants.Count; i++)
+            _substepParticipants[i].BeforeSubstep(substep);
     }
 
     /// <summary>Runs one physics step: apply changes, simulate, write poses back, deliver contact and trigger hooks.</summary>
@@ -26,15 +37,27 @@ public sealed partial class PhysicsWorld
         SyncFromTransforms(step);
         BeforeStep(step);
         World.SubstepCount = SubstepsFor(step);
-        long allocatedBefore = MeasureLibraryAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        World.Step(step, false);
-        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        if (MeasureLibraryAllocations)
-            LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        bool threaded = false;
+        if (Profile.Enabled)
+            ProfiledStep(step, threaded);
+        else
+            World.Step(step, threaded);
         AfterStep();
         _contacts.Collect();
         _contacts.Dispatch();
+    }
+
+    private void ProfiledStep(float step, bool threaded)
+    {
+        long substepsBefore = Profile.SubstepTicks;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
+        World.Step(step, threaded);
+        long elapsed = Stopwatch.GetTimestamp() - started;
+        Profile.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        Profile.LibraryTicks += elapsed - (Profile.SubstepTicks - substepsBefore);
+        Profile.LastStepThreaded = threaded;
+        Profile.Steps++;
     }
 
     // Destruction hooks run at the end of the frame; a later step of the same frame must already not see the object.

@@ -101,13 +101,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Bumped by every change that can alter contacts outside the simulation: bodies, shapes, filters, teleports.</summary>
     internal int StructureVersion { get; set; }
 
-    /// <summary>Stopwatch ticks spent inside the library's own step (less our sub-step work in it), so our overhead can be measured on the same run.</summary>
-    internal long LibraryStepTicks { get; set; }
-
-    /// <summary>When set, the managed bytes the library allocates inside its step are added up in <see cref="LibraryStepBytes"/>.</summary>
-    internal bool MeasureLibraryAllocations { get; set; }
-
-    internal long LibraryStepBytes { get; set; }
+    /// <summary>The library's share of the steps, for benchmarks; off, and free, unless switched on.</summary>
+    public PhysicsProfile Profile { get; } = new();
 
     /// <summary>Reused while shapes are rebuilt; one per world, as worlds may step on different threads.</summary>
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> ShapeScratch { get; } = new();

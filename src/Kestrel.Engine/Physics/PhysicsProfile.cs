@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Kestrel.Engine.Physics;
+
+/// <summary>
+/// Where the physics steps' time went, for benchmarks: the library's own step apart from ours. Off by default,
+/// and then a step reads no clock and counts nothing. Switch it on with <see cref="Enabled"/>; the figures add up
+/// over every step from then on until <see cref="Reset"/>.
+/// </summary>
+public sealed class PhysicsProfile
+{
+    /// <summary>When true, every physics step adds its figures here; when false, the step does no timing at all.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Physics steps counted since the last reset.</summary>
+    public int Steps { get; internal set; }
+
+    /// <summary>
+    /// <see cref="Stopwatch"/> ticks spent inside the library's step, less the time our sub-step work (springs)
+    /// took inside it: the library's share of the step, measured on the same run as the whole frame.
+    /// </summary>
+    public long LibraryTicks { get; internal set; }
+
+    /// <summary><see cref="Stopwatch"/> ticks our sub-step work took inside the library's step.</summary>
+    public long SubstepTicks { get; internal set; }
+
+    /// <summary>
+    /// Managed bytes allocated on the stepping thread inside the library's step (as contact pairs form and its
+    /// sets grow). Bytes its worker threads allocate, when it steps on several, are not seen here.
+    /// </summary>
+    public long LibraryBytes { get; internal set; }
+
+    /// <summary>Whether the last step was simulated on several threads.</summary>
+    public bool LastStepThreaded { get; internal set; }
+
+    /// <summary>The library's mean share of a step, in milliseconds.</summary>
+    public double LibraryMillisecondsPerStep => Steps == 0 ? 0 : LibraryTicks * 1000.0 / Stopwatch.Frequency / Steps;
+
+    /// <summary>Sets every figure back to zero; <see cref="Enabled"/> stays as it is.</summary>
+    public void Reset()
+    {
+        Steps = 0;
+        LibraryTicks = 0;
+        SubstepTicks = 0;
+        LibraryBytes = 0;
+    }
+}

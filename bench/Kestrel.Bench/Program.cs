@@ -20,6 +20,8 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
+        if (args.Length > 0 && args[0] == "load")
+            return LoadBench.Run(Console.Out, args);
         if (args.Length == 4 && args[0] == "pose")
             return PoseWriter.Run(Console.Out, args[1], args[2], args[3]);
         if (args.Length > 0 && (args[0] == "repeat" || args[0] == "swing"))

@@ -62,18 +62,21 @@ internal static class ValueBinder
             var path = prefix.Length == 0 ? member.Name : prefix + "." + member.Name;
             if (!table.TryGetValue(member.Name, out var field))
                 throw context.Site.Fail(path, $"{TypeName(type)} has no field '{member.Name}'");
-            field.SetValue(target, Bind(member.Value, field.FieldType, context, path));
+            field.Info.SetValue(target, Bind(member.Value, field.Plan, context, path));
         }
     }
 
     /// <summary>The value of <paramref name="json"/> as a <paramref name="type"/>; <paramref name="path"/> names the field in errors.</summary>
-    public static object? Bind(JsonElement json, Type type, BindContext context, string path)
+    public static object? Bind(JsonElement json, Type type, BindContext context, string path) =>
+        Bind(json, TypePlan.Of(type), context, path);
+
+    private static object? Bind(JsonElement json, TypePlan plan, BindContext context, string path)
     {
         Func<string, ContentException> fail = problem => context.Site.Fail(path, problem);
+        var type = plan.Type;
 
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying != null)
-            return json.ValueKind == JsonValueKind.Null ? null : Bind(json, underlying, context, path);
+        if (plan.Kind == BindKind.Nullable)
+            return json.ValueKind == JsonValueKind.Null ? null : Bind(json, plan.Element!, context, path);
         if (json.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType)
@@ -81,100 +84,92 @@ internal static class ValueBinder
             return null;
         }
 
-        if (type == typeof(bool))
-            return ContentJson.Bool(json, fail);
-        if (type == typeof(string))
-            return json.ValueKind == JsonValueKind.String ? json.GetString() : throw fail($"expected a string, got {ContentJson.Describe(json)}");
-        if (type == typeof(char))
+        switch (plan.Kind)
         {
-            if (json.ValueKind == JsonValueKind.String && json.GetString() is { Length: 1 } one)
-                return one[0];
-            throw fail($"expected a string of one character, got {ContentJson.Describe(json)}");
-        }
-        if (IntegerRanges.ContainsKey(type))
-            return Integer(json, type, fail);
-        if (type == typeof(float))
-            return Float(json, fail);
-        if (type == typeof(double))
-            return Double(json, fail);
-        if (type == typeof(decimal))
-            return json.ValueKind == JsonValueKind.Number && json.TryGetDecimal(out var exact) ? exact : throw fail($"expected a number, got {ContentJson.Describe(json)}");
-        if (type.IsEnum)
-            return EnumValue(json, type, fail);
-
-        if (type == typeof(Vector2))
-        {
-            var v = Floats(json, 2, "[x, y]", fail);
-            return new Vector2(v[0], v[1]);
-        }
-        if (type == typeof(Vector3))
-        {
-            var v = Floats(json, 3, "[x, y, z]", fail);
-            return new Vector3(v[0], v[1], v[2]);
-        }
-        if (type == typeof(Vector4))
-        {
-            var v = Floats(json, 4, "[x, y, z, w]", fail);
-            return new Vector4(v[0], v[1], v[2], v[3]);
-        }
-        if (type == typeof(Quaternion))
-            return Rotation(json, fail);
-        if (type == typeof(Color))
-            return ColorValue(json, fail);
-        if (type == typeof(LayerMask))
-            return Mask(json, fail);
-
-        if (type == typeof(Template))
-            return TemplateValue(json, context, path, fail);
-        if (type == typeof(ActionList))
-            return Actions(json, context, path);
-        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
-            return Reference(json, type, context, fail);
-        if (type.IsInterface)
-        {
-            // An interface is filled by whatever implements it: a component on an object, or a settings asset.
-            if (ContentJson.IsSingleKeyObject(json, "asset"))
-                return Asset(json, type, context, path, fail);
-            return Reference(json, type, context, fail);
-        }
-
-        if (type.IsArray)
-        {
-            if (type.GetArrayRank() != 1)
-                throw fail($"a field of type {TypeName(type)} cannot be set from content");
-            var elementType = type.GetElementType()!;
-            ContentJson.ArrayOf(json, "a list", fail);
-            var array = Array.CreateInstance(elementType, json.GetArrayLength());
-            int i = 0;
-            foreach (var item in json.EnumerateArray())
+            case BindKind.Bool:
+                return ContentJson.Bool(json, fail);
+            case BindKind.String:
+                return json.ValueKind == JsonValueKind.String ? json.GetString() : throw fail($"expected a string, got {ContentJson.Describe(json)}");
+            case BindKind.Char:
+                if (json.ValueKind == JsonValueKind.String && json.GetString() is { Length: 1 } one)
+                    return one[0];
+                throw fail($"expected a string of one character, got {ContentJson.Describe(json)}");
+            case BindKind.Integer:
+                return Integer(json, type, fail);
+            case BindKind.Float:
+                return Float(json, fail);
+            case BindKind.Double:
+                return Double(json, fail);
+            case BindKind.Decimal:
+                return json.ValueKind == JsonValueKind.Number && json.TryGetDecimal(out var exact) ? exact : throw fail($"expected a number, got {ContentJson.Describe(json)}");
+            case BindKind.Enum:
+                return EnumValue(json, plan, fail);
+            case BindKind.Vector2:
             {
-                array.SetValue(Bind(item, elementType, context, Item(path, i)), i);
-                i++;
+                var v = Floats(json, 2, "[x, y]", fail);
+                return new Vector2(v[0], v[1]);
             }
-            return array;
+            case BindKind.Vector3:
+            {
+                var v = Floats(json, 3, "[x, y, z]", fail);
+                return new Vector3(v[0], v[1], v[2]);
+            }
+            case BindKind.Vector4:
+            {
+                var v = Floats(json, 4, "[x, y, z, w]", fail);
+                return new Vector4(v[0], v[1], v[2], v[3]);
+            }
+            case BindKind.Quaternion:
+                return Rotation(json, fail);
+            case BindKind.Color:
+                return ColorValue(json, fail);
+            case BindKind.Mask:
+                return Mask(json, fail);
+            case BindKind.Template:
+                return TemplateValue(json, context, path, fail);
+            case BindKind.Actions:
+                return Actions(json, context, path);
+            case BindKind.Reference:
+                return Reference(json, type, context, fail);
+            case BindKind.Interface:
+                // An interface is filled by whatever implements it: a component on an object, or a settings asset.
+                if (ContentJson.IsSingleKeyObject(json, "asset"))
+                    return Asset(json, type, context, path, fail);
+                return Reference(json, type, context, fail);
+            case BindKind.Array:
+            {
+                ContentJson.ArrayOf(json, "a list", fail);
+                var array = Array.CreateInstance(plan.Element!.Type, json.GetArrayLength());
+                int i = 0;
+                foreach (var item in json.EnumerateArray())
+                {
+                    array.SetValue(Bind(item, plan.Element, context, Item(path, i)), i);
+                    i++;
+                }
+                return array;
+            }
+            case BindKind.List:
+            {
+                ContentJson.ArrayOf(json, "a list", fail);
+                var list = (IList)Activator.CreateInstance(type)!;
+                int i = 0;
+                foreach (var item in json.EnumerateArray())
+                    list.Add(Bind(item, plan.Element!, context, Item(path, i++)));
+                return list;
+            }
+            case BindKind.Record:
+                if (type.IsClass && ContentJson.IsSingleKeyObject(json, "asset"))
+                    return Asset(json, type, context, path, fail);
+                if (type.IsAbstract)
+                    throw fail($"{TypeName(type)} is abstract: only a settings asset {{\"asset\": \"<path>\"}} can fill it");
+                if (json.ValueKind != JsonValueKind.Object)
+                    throw fail($"expected {Article(type)} (a JSON object of its fields), got {ContentJson.Describe(json)}");
+                var record = NewRecord(type, fail);
+                BindFields(record, type, json, context, path);
+                return record;
+            default:
+                throw fail($"a field of type {TypeName(type)} cannot be set from content");
         }
-        if (IsList(type))
-        {
-            var elementType = type.GetGenericArguments()[0];
-            ContentJson.ArrayOf(json, "a list", fail);
-            var list = (IList)Activator.CreateInstance(type)!;
-            int i = 0;
-            foreach (var item in json.EnumerateArray())
-                list.Add(Bind(item, elementType, context, Item(path, i++)));
-            return list;
-        }
-
-        if (!IsRecordType(type))
-            throw fail($"a field of type {TypeName(type)} cannot be set from content");
-        if (type.IsClass && ContentJson.IsSingleKeyObject(json, "asset"))
-            return Asset(json, type, context, path, fail);
-        if (type.IsAbstract)
-            throw fail($"{TypeName(type)} is abstract: only a settings asset {{\"asset\": \"<path>\"}} can fill it");
-        if (json.ValueKind != JsonValueKind.Object)
-            throw fail($"expected {Article(type)} (a JSON object of its fields), got {ContentJson.Describe(json)}");
-        var record = NewRecord(type, fail);
-        BindFields(record, type, json, context, path);
-        return record;
     }
 
     /// <summary>A fresh instance of a record type, through its parameterless constructor when it has one so its defaults apply.</summary>
@@ -184,8 +179,7 @@ internal static class ValueBinder
         {
             if (type.IsValueType)
                 return Activator.CreateInstance(type)!;
-            var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            return constructor != null ? constructor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
+            return TypePlan.Of(type).HasConstructor ? Activator.CreateInstance(type, nonPublic: true)! : RuntimeHelpers.GetUninitializedObject(type);
         }
         catch (TargetInvocationException exception)
         {
@@ -197,7 +191,10 @@ internal static class ValueBinder
     /// True for the game's own plain classes and structs, which bind field by field. Framework types and the
     /// engine's run-time machinery never do: they hold state no file should write.
     /// </summary>
-    public static bool IsRecordType(Type type)
+    public static bool IsRecordType(Type type) => TypePlan.Of(type).IsRecord;
+
+    /// <summary><see cref="IsRecordType"/> worked out afresh; plans cache it.</summary>
+    internal static bool IsRecordTypeUncached(Type type)
     {
         if (type.IsInterface || type.IsPointer || type.IsByRef || type.ContainsGenericParameters || type.IsArray)
             return false;
@@ -341,15 +338,16 @@ internal static class ValueBinder
         throw fail($"expected {Shape}, got {ContentJson.Describe(json)}");
     }
 
-    private static object EnumValue(JsonElement json, Type type, Func<string, ContentException> fail)
+    private static object EnumValue(JsonElement json, TypePlan plan, Func<string, ContentException> fail)
     {
-        var names = Enum.GetNames(type);
-        var choices = string.Join(", ", names);
+        var type = plan.Type;
+        var names = plan.EnumNames!;
+        var choices = plan.EnumChoices!;
         if (json.ValueKind == JsonValueKind.String)
         {
             var text = json.GetString()!;
             // Flags combine names with commas, as the enum itself prints them.
-            var parts = type.IsDefined(typeof(FlagsAttribute), false)
+            var parts = plan.IsFlags
                 ? text.Split(',', StringSplitOptions.TrimEntries)
                 : new[] { text };
             foreach (var part in parts)
@@ -499,7 +497,7 @@ internal static class ValueBinder
 
     private static string Item(string path, int index) => string.Create(CultureInfo.InvariantCulture, $"{path}[{index}]");
 
-    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+    internal static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 
     private static bool IsFrameworkType(Type type) =>
         type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns == "Microsoft" || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
@@ -541,6 +539,138 @@ internal static class ValueBinder
     }
 }
 
+/// <summary>How a value of one declared type is read, worked out once per type (the checks are reflection).</summary>
+internal enum BindKind
+{
+    Unsupported,
+    Nullable,
+    Bool,
+    String,
+    Char,
+    Integer,
+    Float,
+    Double,
+    Decimal,
+    Enum,
+    Vector2,
+    Vector3,
+    Vector4,
+    Quaternion,
+    Color,
+    Mask,
+    Template,
+    Actions,
+    Reference,
+    Interface,
+    Array,
+    List,
+    Record,
+}
+
+/// <summary>
+/// What the binder needs to know about a declared type, made on first use and kept for the process: loads
+/// after the first ask no reflection questions of a type, they read its plan.
+/// </summary>
+internal sealed class TypePlan
+{
+    private static readonly ConcurrentDictionary<Type, TypePlan> Plans = new();
+
+    private TypePlan(Type type)
+    {
+        Type = type;
+        IsRecord = ValueBinder.IsRecordTypeUncached(type);
+        Kind = KindOf(type);
+        switch (Kind)
+        {
+            case BindKind.Nullable:
+                Element = Of(System.Nullable.GetUnderlyingType(type)!);
+                break;
+            case BindKind.Array:
+                Element = Of(type.GetElementType()!);
+                break;
+            case BindKind.List:
+                Element = Of(type.GetGenericArguments()[0]);
+                break;
+            case BindKind.Enum:
+                EnumNames = System.Enum.GetNames(type);
+                EnumChoices = string.Join(", ", EnumNames);
+                IsFlags = type.IsDefined(typeof(FlagsAttribute), false);
+                break;
+            case BindKind.Record:
+                HasConstructor = !type.IsValueType && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+                break;
+        }
+    }
+
+    public static TypePlan Of(Type type) => Plans.TryGetValue(type, out var plan) ? plan : Plans.GetOrAdd(type, static t => new TypePlan(t));
+
+    public Type Type { get; }
+    public BindKind Kind { get; }
+    public bool IsRecord { get; }
+
+    /// <summary>The item's plan of a list or array, the inner type's of a nullable value.</summary>
+    public TypePlan? Element { get; }
+
+    public string[]? EnumNames { get; }
+    public string? EnumChoices { get; }
+    public bool IsFlags { get; }
+
+    /// <summary>A record class with a parameterless constructor, so its field defaults apply.</summary>
+    public bool HasConstructor { get; }
+
+    // The order of these checks is the binder's: the first that fits decides.
+    private BindKind KindOf(Type type)
+    {
+        if (System.Nullable.GetUnderlyingType(type) != null)
+            return BindKind.Nullable;
+        if (type == typeof(bool))
+            return BindKind.Bool;
+        if (type == typeof(string))
+            return BindKind.String;
+        if (type == typeof(char))
+            return BindKind.Char;
+        if (type == typeof(byte) || type == typeof(sbyte) || type == typeof(short) || type == typeof(ushort)
+            || type == typeof(int) || type == typeof(uint) || type == typeof(long) || type == typeof(ulong))
+            return BindKind.Integer;
+        if (type == typeof(float))
+            return BindKind.Float;
+        if (type == typeof(double))
+            return BindKind.Double;
+        if (type == typeof(decimal))
+            return BindKind.Decimal;
+        if (type.IsEnum)
+            return BindKind.Enum;
+        if (type == typeof(Vector2))
+            return BindKind.Vector2;
+        if (type == typeof(Vector3))
+            return BindKind.Vector3;
+        if (type == typeof(Vector4))
+            return BindKind.Vector4;
+        if (type == typeof(Quaternion))
+            return BindKind.Quaternion;
+        if (type == typeof(Color))
+            return BindKind.Color;
+        if (type == typeof(LayerMask))
+            return BindKind.Mask;
+        if (type == typeof(Template))
+            return BindKind.Template;
+        if (type == typeof(ActionList))
+            return BindKind.Actions;
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
+            return BindKind.Reference;
+        if (type.IsInterface)
+            return BindKind.Interface;
+        if (type.IsArray)
+            return type.GetArrayRank() == 1 ? BindKind.Array : BindKind.Unsupported;
+        if (ValueBinder.IsList(type))
+            return BindKind.List;
+        return IsRecord ? BindKind.Record : BindKind.Unsupported;
+    }
+}
+
+/// <summary>One field a content file may set, with the plan of its declared type.</summary>
+internal readonly record struct BoundField(FieldInfo Info, TypePlan Plan);
+
 /// <summary>
 /// The fields a content file may set on a type, by name: every instance field, public or private, of the
 /// type and its bases (for components, below <see cref="Component"/>, whose bookkeeping no file may touch).
@@ -548,12 +678,12 @@ internal static class ValueBinder
 /// </summary>
 internal static class FieldTable
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> Tables = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, BoundField>> Tables = new();
 
-    public static Dictionary<string, FieldInfo> Of(Type type) => Tables.GetOrAdd(type, static t =>
+    public static Dictionary<string, BoundField> Of(Type type) => Tables.TryGetValue(type, out var known) ? known : Tables.GetOrAdd(type, static t =>
     {
         var stop = typeof(Component).IsAssignableFrom(t) ? typeof(Component) : null;
-        var table = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        var table = new Dictionary<string, BoundField>(StringComparer.Ordinal);
         var propertyFields = new List<(string Name, FieldInfo Field)>();
         for (var current = t; current != null && current != stop && current != typeof(object) && current != typeof(ValueType); current = current.BaseType)
         {
@@ -568,11 +698,15 @@ internal static class FieldTable
                     continue;
                 }
                 // The most derived declaration wins when a subclass hides a base field of the same name.
-                table.TryAdd(name, field);
+                if (!table.ContainsKey(name))
+                    table.Add(name, new BoundField(field, TypePlan.Of(field.FieldType)));
             }
         }
         foreach (var (name, field) in propertyFields)
-            table.TryAdd(name, field);
+        {
+            if (!table.ContainsKey(name))
+                table.Add(name, new BoundField(field, TypePlan.Of(field.FieldType)));
+        }
         return table;
     });
 }

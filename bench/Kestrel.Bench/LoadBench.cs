@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Kestrel.Engine.Content;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Physics;
+
+namespace Kestrel.Bench;
+
+/// <summary>
+/// Scene load times, for every scene of the build list and of the development list. Each figure comes from
+/// fresh child processes, so the runtime has compiled nothing of the scene before:
+/// <list type="bullet">
+/// <item>first: the scene booted in a fresh process (scene source, build, going live and its first frame);</item>
+/// <item>second: the scene loaded after another one was played for a second (the next level);</item>
+/// <item>later: the mean of five more loads of it, each after the other scene again;</item>
+/// <item>restart: the scene loaded again while it runs, the first time and the mean of five more.</item>
+/// </list>
+/// A load during play is timed from the frame that asks for it to the end of the new scene's first frame
+/// (its first-frame hooks spawn the heroes): the two frames a player would see stall. The frame that
+/// asks also plays the old scene once, which costs well under a millisecond here.
+/// </summary>
+internal static class LoadBench
+{
+    private const float Delta = 1f / 60f;
+    private const int Later = 5;
+
+    public static int Run(TextWriter output, string[] args)
+    {
+        if (args.Length >= 3 && args[1] == "--child")
+            return Child(output, args);
+        int runs = 3;
+        if (args.Length == 3 && args[1] == "--runs" && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
+            runs = parsed;
+        else if (args.Length != 1)
+        {
+            Console.Error.WriteLine("usage: Kestrel.Bench load [--runs N]");
+            return 2;
+        }
+
+        var scenes = SceneList(SwingCourse.FindContent());
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(inv, "{0} runs per figure, each in a fresh process; milliseconds, min / median / max", runs));
+        output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20}", "scene", "first (fresh)", "second (next level)", "later (mean of 5)", "restart (first)", "restart (mean of 5)"));
+        for (int index = 0; index < scenes.Count; index++)
+        {
+            // The scene played before this one: the next in the list, as a level follows another.
+            int other = (index + 1) % scenes.Count;
+            var first = new List<double>();
+            var second = new List<double>();
+            var later = new List<double>();
+            var restart = new List<double>();
+            var restarts = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                first.Add(ChildFigures(index.ToString(inv))["first"]);
+                var sequence = ChildFigures(index.ToString(inv), other.ToString(inv));
+                second.Add(sequence["second"]);
+                later.Add(sequence["later"]);
+                restart.Add(sequence["restart"]);
+                restarts.Add(sequence["restarts"]);
+            }
+            output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20}", scenes[index], Spread(first), Spread(second), Spread(later), Spread(restart), Spread(restarts)));
+        }
+        return 0;
+    }
+
+    /// <summary>The build list's scenes, then the development scenes when the list has them.</summary>
+    public static List<string> SceneList(string contentRoot)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(contentRoot, ContentSceneSource.BuildListFile)), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        var scenes = new List<string>();
+        foreach (var list in new[] { "scenes", "extras" })
+        {
+            if (document.RootElement.TryGetProperty(list, out var entries))
+                foreach (var entry in entries.EnumerateArray())
+                    scenes.Add(entry.GetString()!);
+        }
+        return scenes;
+    }
+
+    private static string Spread(List<double> values)
+    {
+        values.Sort();
+        return string.Format(CultureInfo.InvariantCulture, "{0:F1} / {1:F1} / {2:F1}", values[0], values[values.Count / 2], values[^1]);
+    }
+
+    private static Dictionary<string, double> ChildFigures(params string[] scenes)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Under `dotnet Kestrel.Bench.dll` the process is the runtime itself and needs the program's path.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            start.ArgumentList.Add(typeof(LoadBench).Assembly.Location);
+        start.ArgumentList.Add("load");
+        start.ArgumentList.Add("--child");
+        foreach (var scene in scenes)
+            start.ArgumentList.Add(scene);
+        using var child = Process.Start(start)!;
+        var text = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+            throw new InvalidOperationException($"the load child for scene(s) {string.Join(", ", scenes)} failed with exit {child.ExitCode}: {text}");
+        var figures = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+                figures[parts[0]] = value;
+        }
+        return figures;
+    }
+
+    // load --child <index>: the first load; load --child <index> <other>: the loads during play.
+    private static int Child(TextWriter output, string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int index = int.Parse(args[2], inv);
+        var contentRoot = SwingCourse.FindContent();
+        var scenes = SceneList(contentRoot);
+        if (args.Length == 3)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var host = NewHost(contentRoot, scenes, index);
+            host.RunFrame(Delta);
+            output.WriteLine(string.Format(inv, "first {0:F3}", Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+            host.Shutdown();
+            return 0;
+        }
+
+        int other = int.Parse(args[3], inv);
+        var played = NewHost(contentRoot, scenes, other);
+        played.RunFrames(60, Delta);
+        output.WriteLine(string.Format(inv, "second {0:F3}", TimedLoad(played, index)));
+        played.RunFrames(60, Delta);
+        output.WriteLine(string.Format(inv, "restart {0:F3}", TimedLoad(played, index)));
+        double later = 0, restarts = 0;
+        for (int i = 0; i < Later; i++)
+        {
+            played.RunFrames(20, Delta);
+            TimedLoad(played, other);
+            played.RunFrames(20, Delta);
+            later += TimedLoad(played, index);
+        }
+        for (int i = 0; i < Later; i++)
+        {
+            played.RunFrames(20, Delta);
+            restarts += TimedLoad(played, index);
+        }
+        output.WriteLine(string.Format(inv, "later {0:F3}", later / Later));
+        output.WriteLine(string.Format(inv, "restarts {0:F3}", restarts / Later));
+        played.Shutdown();
+        return 0;
+    }
+
+    private static EngineHost NewHost(string contentRoot, List<string> scenes, int index)
+    {
+        var host = new EngineHost();
+        PhysicsWorld.Of(host).Layers = LayerMatrix.Load(Path.Combine(contentRoot, "physics", "layers.json"));
+        host.Random.Seed(3);
+        host.Boot(new PathSceneSource(new ContentLoader(contentRoot, new[] { typeof(GameAssembly).Assembly }), scenes), index);
+        return host;
+    }
+
+    /// <summary>Milliseconds from the frame that asks for the scene to the end of the new scene's first frame.</summary>
+    private static double TimedLoad(EngineHost host, int index)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (!host.Scenes.Load(index))
+            throw new InvalidOperationException($"scene {index} was refused");
+        host.RunFrame(Delta);
+        host.RunFrame(Delta);
+        double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (host.Scenes.ActiveIndex != index)
+            throw new InvalidOperationException($"scene {index} did not load");
+        return elapsed;
+    }
+
+    /// <summary>Both lists as one, so a development scene loads by index like a level.</summary>
+    private sealed class PathSceneSource(ContentLoader loader, List<string> scenes) : ISceneSource
+    {
+        public int Count => scenes.Count;
+
+        public string NameOf(int index) => scenes[index];
+
+        public IReadOnlyList<SceneObject> Stage(EngineHost host, int index) => loader.StageScene(host, scenes[index]);
+    }
+}

@@ -1,3 +1,3 @@
 using System.Runtime.CompilerServices;
 
-[assembly: InternalsVisibleTo("Kestrel.Level.Tests")]
+[assembly: InternalsVisibleTo("Kestrel.Game.Tests")]

@@ -17,11 +17,11 @@ internal sealed class HeroLevel : IDisposable
 
     public HeroLevel(string extraObjects = "", int sidePlayers = 0, string positionScale = "[1, 3]", string webDistance = "[1, 3]", int seed = 11)
     {
-        CopyTree(Path.Combine(SwingCourse.ContentRoot, "templates"), Path.Combine(_content.Root, "templates"));
-        CopyTree(Path.Combine(SwingCourse.ContentRoot, "settings"), Path.Combine(_content.Root, "settings"));
+        CopyTree(Path.Combine(Repository.Content, "templates"), Path.Combine(_content.Root, "templates"));
+        CopyTree(Path.Combine(Repository.Content, "settings"), Path.Combine(_content.Root, "settings"));
         Test = new GameTestHost();
         Test.Host.Random.Seed(seed);
-        PhysicsWorld.Of(Test.Host).Layers = LayerMatrix.Load(Path.Combine(SwingCourse.ContentRoot, "physics", "layers.json"));
+        PhysicsWorld.Of(Test.Host).Layers = LayerMatrix.Load(Path.Combine(Repository.Content, "physics", "layers.json"));
         var skins = string.Join(", ", new[] { "default-hero", "crimson", "inkblot", "mercenary", "lunar", "shadow-web", "gold-web", "feline", "jester", "pipec" }
             .Select(s => $$"""{ "template": "templates/heroes/{{s}}.json" }"""));
         int[] pos = Range(positionScale), web = Range(webDistance);

@@ -12,24 +12,11 @@ internal static class SwingCourse
 {
     public const int SceneIndex = 0;
 
-    public static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
-                    return Path.Combine(dir.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("no Kestrel.sln above the test assembly");
-        }
-    }
-
     /// <summary>Boots the course with the game's physics layers; the default hero spawns on the first frame.</summary>
     public static ContentSceneSource Boot(GameTestHost test, int seed = 7)
     {
-        var source = new ContentSceneSource(ContentRoot, new[] { typeof(GameAssembly).Assembly });
-        PhysicsWorld.Of(test.Host).Layers = LayerMatrix.Load(Path.Combine(ContentRoot, "physics", "layers.json"));
+        var source = new ContentSceneSource(Repository.Content, new[] { typeof(GameAssembly).Assembly });
+        PhysicsWorld.Of(test.Host).Layers = LayerMatrix.Load(Path.Combine(Repository.Content, "physics", "layers.json"));
         test.Host.Random.Seed(seed);
         test.Host.Boot(source, SceneIndex);
         return source;

@@ -1,11 +1,11 @@
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 
-namespace Kestrel.Level.Tests.Game;
+namespace Kestrel.Game.Tests.Game;
 
 /// <summary>Level numbers to scenes with 40 scenes, boss scenes 5 to 9 and a boss every fifth level.</summary>
 public sealed class LevelSelectionTests : IDisposable
 {
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
 
     public void Dispose() => _t.Dispose();
 

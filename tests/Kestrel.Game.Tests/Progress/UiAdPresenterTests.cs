@@ -1,9 +1,9 @@
 using Kestrel.Engine.Ui;
 using Kestrel.Inputs;
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 using SDKIntegration;
 
-namespace Kestrel.Level.Tests.Progress;
+namespace Kestrel.Game.Tests.Progress;
 
 /// <summary>The stand-in's overlay as the player meets it: drawn over a level, touched through the interface.</summary>
 public sealed class UiAdPresenterTests : IDisposable
@@ -11,7 +11,7 @@ public sealed class UiAdPresenterTests : IDisposable
     // The close button sits in the top right corner of the 1280 by 720 screen.
     private const float CloseX = 1220, CloseY = 660;
 
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
     private readonly List<string> _rewards = new();
     private LocalPublisherServices _services = null!;
     private UiAdPresenter _presenter = null!;

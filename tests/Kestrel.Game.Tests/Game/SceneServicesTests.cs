@@ -3,16 +3,16 @@ using Kestrel.BonusLevel;
 using Kestrel.CameraControll;
 using Kestrel.GameManager;
 using Kestrel.Inputs;
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 using Kestrel.Units;
 using TimeControll;
 
-namespace Kestrel.Level.Tests.Game;
+namespace Kestrel.Game.Tests.Game;
 
 /// <summary>The registry, the scene singletons and the camera rig the level controller relies on.</summary>
 public sealed class SceneServicesTests : IDisposable
 {
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
 
     public void Dispose() => _t.Dispose();
 

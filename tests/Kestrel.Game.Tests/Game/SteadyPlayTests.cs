@@ -1,12 +1,12 @@
 using Kestrel.Inputs;
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 using SDKIntegration;
 
-namespace Kestrel.Level.Tests.Game;
+namespace Kestrel.Game.Tests.Game;
 
 public sealed class SteadyPlayTests : IDisposable
 {
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
 
     public void Dispose() => _t.Dispose();
 

@@ -2,13 +2,13 @@ using System.Numerics;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Ui;
 using Kestrel.Inputs;
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 
-namespace Kestrel.Level.Tests.Input;
+namespace Kestrel.Game.Tests.Input;
 
 public sealed class InputPanelTests : IDisposable
 {
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
     private EventJournal _events = new();
 
     public void Dispose() => _t.Dispose();

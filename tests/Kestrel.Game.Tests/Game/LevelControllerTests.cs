@@ -1,14 +1,14 @@
 using Kestrel.GameManager;
 using Kestrel.HitSystem;
 using Kestrel.Inputs;
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 using System.Numerics;
 
-namespace Kestrel.Level.Tests.Game;
+namespace Kestrel.Game.Tests.Game;
 
 public sealed class LevelControllerTests : IDisposable
 {
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
     private EventJournal _events = new();
 
     public void Dispose() => _t.Dispose();

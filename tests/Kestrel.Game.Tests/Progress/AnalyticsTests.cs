@@ -1,13 +1,13 @@
 using System.Text.Json;
 using Kestrel.Engine.Services;
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 using SDKIntegration;
 
-namespace Kestrel.Level.Tests.Progress;
+namespace Kestrel.Game.Tests.Progress;
 
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
 
     public void Dispose() => _t.Dispose();
 

@@ -4,9 +4,9 @@ using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Inputs;
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 
-namespace Kestrel.Level.Tests.Input;
+namespace Kestrel.Game.Tests.Input;
 
 /// <summary>
 /// Where a touch lands in the world: the camera sits at z = -20 looking along +z on a 1280 by 720 screen;
@@ -17,7 +17,7 @@ public sealed class TouchPointTests : IDisposable
     private static readonly Vector3 CameraAt = new(0, 0, -20);
     private static readonly Vector3 HeroAt = new(3, 1, 2);
 
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
     private EventJournal _events = new();
 
     public void Dispose() => _t.Dispose();

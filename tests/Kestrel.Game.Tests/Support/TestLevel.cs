@@ -11,7 +11,7 @@ using Kestrel.Traps;
 using Kestrel.Units;
 using TimeControll;
 
-namespace Kestrel.Level.Tests.Support;
+namespace Kestrel.Game.Tests.Support;
 
 /// <summary>What a level scene of a test holds.</summary>
 internal sealed record LevelSetup

@@ -1,11 +1,11 @@
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 using SDKIntegration;
 
-namespace Kestrel.Level.Tests.Progress;
+namespace Kestrel.Game.Tests.Progress;
 
 public sealed class LocalPublisherServicesTests : IDisposable
 {
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
     private readonly List<string> _events = new();
     private LocalPublisherServices _services = null!;
 

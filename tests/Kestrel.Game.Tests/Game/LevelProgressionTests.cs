@@ -1,8 +1,8 @@
-using Kestrel.Level.Tests.Support;
+using Kestrel.Game.Tests.Support;
 using Kestrel.Progress;
 using SDKIntegration;
 
-namespace Kestrel.Level.Tests.Game;
+namespace Kestrel.Game.Tests.Game;
 
 /// <summary>
 /// Restart and next level in a run that started from the first scene: build list 0 boot, 1 bonus,
@@ -13,7 +13,7 @@ public sealed class LevelProgressionTests : IDisposable
     private const int BonusScene = 1;
     private const int BossScene = 2;
 
-    private readonly LevelHost _t = new();
+    private readonly GameTestHost _t = new();
     private readonly RecordingPublisher _publisher = new();
     private readonly GameSettings _settings = new()
     {

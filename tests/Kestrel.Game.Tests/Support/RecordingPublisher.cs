@@ -1,6 +1,6 @@
 using SDKIntegration;
 
-namespace Kestrel.Level.Tests.Support;
+namespace Kestrel.Game.Tests.Support;
 
 /// <summary>Writes down what the game asks of the publisher's layer.</summary>
 internal sealed class RecordingPublisher : IPublisherServices

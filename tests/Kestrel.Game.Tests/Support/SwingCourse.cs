@@ -29,7 +29,7 @@ internal static class SwingCourse
     public static ContentSceneSource Boot(GameTestHost test, int seed = 7)
     {
         var source = new ContentSceneSource(ContentRoot, new[] { typeof(GameAssembly).Assembly });
-        PhysicsWorld.Of(test.Host).Layers = LayerMatrix.Load(Path.Combine(ContentRoot, "physics", "layers.json"));
+        PhysicsWorld.Of(test.Host).Layers = LayerMatrix.FromContent(ContentRoot);
         test.Host.Random.Seed(seed);
         test.Host.Boot(source, SceneIndex);
         return source;

@@ -156,7 +156,7 @@ internal static class LoadBench
     private static EngineHost NewHost(string contentRoot, List<string> scenes, int index)
     {
         var host = new EngineHost();
-        PhysicsWorld.Of(host).Layers = LayerMatrix.Load(Path.Combine(contentRoot, "physics", "layers.json"));
+        PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
         host.Random.Seed(3);
         host.Boot(new PathSceneSource(new ContentLoader(contentRoot, new[] { typeof(GameAssembly).Assembly }), scenes), index);
         return host;

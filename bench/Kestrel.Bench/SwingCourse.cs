@@ -34,7 +34,7 @@ internal sealed class SwingCourse
     {
         contentRoot ??= FindContent();
         var host = new EngineHost();
-        PhysicsWorld.Of(host).Layers = LayerMatrix.Load(Path.Combine(contentRoot, "physics", "layers.json"));
+        PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
         host.Random.Seed(3);
         host.Boot(new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly }), 0);
         typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, 9);

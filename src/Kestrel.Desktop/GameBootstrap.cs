@@ -24,19 +24,13 @@ internal static class GameBootstrap
         return host;
     }
 
-    /// <summary>Where the project's layer collision matrix lives in the content folder.</summary>
-    public const string LayerMatrixFile = "physics/layers.json";
-
     /// <summary>
     /// Loads the content's project settings into the host (the layer collision matrix), then boots the scene.
     /// Throws <see cref="ContentException"/> naming the file and field when any of it is unusable.
     /// </summary>
     public static void Boot(EngineHost host, string contentRoot, ISceneSource scenes, int sceneIndex)
     {
-        var matrix = Path.Combine(contentRoot, LayerMatrixFile);
-        // A content folder without physics settings (a bare test level) lets every layer meet every layer.
-        if (File.Exists(matrix))
-            Kestrel.Engine.Physics.PhysicsWorld.Of(host).Layers = Kestrel.Engine.Physics.LayerMatrix.Load(matrix);
+        Kestrel.Engine.Physics.PhysicsWorld.Of(host).Layers = Kestrel.Engine.Physics.LayerMatrix.FromContent(contentRoot);
         host.Boot(scenes, sceneIndex);
     }
 

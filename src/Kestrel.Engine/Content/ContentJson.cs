@@ -24,13 +24,14 @@ internal static class ContentJson
         AllowTrailingCommas = false,
     };
 
-    /// <summary>Parses a whole file into a detached element; a parse error names the file and its 1-based line.</summary>
+    /// <summary>
+    /// Parses a whole file into a detached element. Every fault of the text (broken JSON, bytes that are not
+    /// UTF-8, an escape that is half a character) is a <see cref="ContentException"/> naming the file and its
+    /// 1-based line, so no later read of a string can throw the parser's own exceptions.
+    /// </summary>
     public static JsonElement Parse(byte[] bytes, string file)
     {
-        var memory = new ReadOnlyMemory<byte>(bytes);
-        var bom = Encoding.UTF8.Preamble;
-        if (memory.Span.StartsWith(bom))
-            memory = memory[bom.Length..];
+        var memory = CheckedText(bytes, file);
         try
         {
             using var document = JsonDocument.Parse(memory, Options);
@@ -41,7 +42,58 @@ internal static class ContentJson
             long line = (exception.LineNumber ?? 0) + 1;
             throw new ContentException(FormattableString.Invariant($"{file}: line {line}: invalid JSON: {ParseProblem(exception.Message)}"), exception);
         }
+        catch (Exception exception) when (exception is not ContentException and not OutOfMemoryException)
+        {
+            throw new ContentException($"{file}: invalid JSON: {OneLine(exception.Message)}", exception);
+        }
     }
+
+    /// <summary>The file's text without its byte order mark, checked to be UTF-8 with whole characters in its escapes.</summary>
+    public static ReadOnlyMemory<byte> CheckedText(byte[] bytes, string file)
+    {
+        var memory = new ReadOnlyMemory<byte>(bytes);
+        var bom = Encoding.UTF8.Preamble;
+        if (memory.Span.StartsWith(bom))
+            memory = memory[bom.Length..];
+        CheckText(memory.Span, file);
+        return memory;
+    }
+
+    /// <summary>
+    /// The parser checks structure only: invalid UTF-8 inside a string and a lone surrogate escape
+    /// (<c>\ud800</c>) pass it and throw on the first read of that string, wherever that is.
+    /// </summary>
+    private static void CheckText(ReadOnlySpan<byte> text, string file)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            var chars = new char[text.Length];
+            System.Text.Unicode.Utf8.ToUtf16(text, chars, out int valid, out _, replaceInvalidSequences: false);
+            throw new ContentException(FormattableString.Invariant($"{file}: line {LineAt(text, valid)}: the file is not valid UTF-8 text"));
+        }
+        // Escapes are rare in content; only a file that has one pays for reading its strings twice.
+        if (text.IndexOf("\\u"u8) < 0)
+            return;
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                    reader.GetString();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException(FormattableString.Invariant($"{file}: line {LineAt(text, (int)reader.TokenStartIndex)}: a \\u escape is half a character (a lone surrogate); write the whole pair or the character itself"));
+        }
+        catch (JsonException)
+        {
+            // A structural fault: the document parse reports it with its own line.
+        }
+    }
+
+    private static long LineAt(ReadOnlySpan<byte> text, int index) => text[..Math.Min(index, text.Length)].Count((byte)'\n') + 1;
 
     /// <summary>The parser's message without the position it appends (the line is reported 1-based by us).</summary>
     private static string ParseProblem(string message)

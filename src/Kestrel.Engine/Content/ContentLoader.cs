@@ -45,7 +45,7 @@ public sealed class ContentLoader
     public T LoadAsset<T>(string path) where T : class
     {
         var file = Normalize(path, null, null);
-        var asset = AssetFor(file, null, null);
+        var asset = Guarded(file, () => AssetFor(file, null, null));
         if (asset is not T typed)
             throw ContentException.At(file, null, null, $"the asset is {ValueBinder.TypeName(asset.GetType())}, not {ValueBinder.TypeName(typeof(T))}");
         return typed;
@@ -59,15 +59,15 @@ public sealed class ContentLoader
     {
         ArgumentNullException.ThrowIfNull(host);
         var file = Normalize(path, null, null);
-        var json = ReadFile(file, null, null, "scene");
-        return new SceneBuilder(this, host, file).BuildScene(json);
+        return Guarded(file, () => new SceneBuilder(this, host, file).BuildScene(ReadFile(file, null, null, "scene")));
     }
 
     /// <summary>The template at <paramref name="path"/> for <paramref name="host"/>, built on first use and shared afterwards.</summary>
     public Template LoadTemplate(EngineHost host, string path)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return TemplateFor(host, Normalize(path, null, null), null, null);
+        var file = Normalize(path, null, null);
+        return Guarded(file, () => TemplateFor(host, file, null, null));
     }
 
     /// <summary>The template object a field or a caller asks for: one per path and host.</summary>
@@ -172,6 +172,8 @@ public sealed class ContentLoader
         var instance = ValueBinder.NewRecord(type, fail);
         if (props.TryGetValue("fields", out var fields))
             ValueBinder.BindFields(instance, type, fields, new BindContext(this, site, host: null, ids: null), "");
+        if (instance is IContentChecked item && item.CheckContent() is { } fault)
+            throw site.Fail(fault.Field, fault.Problem);
         return instance;
     }
 
@@ -192,28 +194,32 @@ public sealed class ContentLoader
         return relative.Replace('\\', '/');
     }
 
-    /// <summary>True when a file exists at the canonical content path.</summary>
-    internal bool Exists(string file) => File.Exists(Path.Combine(ContentRoot, file));
+    /// <summary>The full path of a canonical content path.</summary>
+    internal string FullPath(string file) => Path.Combine(ContentRoot, file);
 
     /// <summary>Reads and parses one file; a missing file is blamed on whoever named it.</summary>
     internal JsonElement ReadFile(string file, Site? referrer, string? field, string kind)
     {
-        byte[] bytes;
+        var full = FullPath(file);
+        if (referrer is { } site && ContentFile.Inspect(full) == ContentEntry.Missing)
+            throw site.Fail(field, $"{kind} file '{file}' not found");
+        return ContentFile.ReadJson(full, file);
+    }
+
+    /// <summary>
+    /// Runs one public load so that whatever goes wrong inside it, even a fault no check foresaw, reaches the
+    /// caller as one content error naming the file: a load must never take the game down.
+    /// </summary>
+    private static T Guarded<T>(string file, Func<T> load)
+    {
         try
         {
-            bytes = File.ReadAllBytes(Path.Combine(ContentRoot, file));
+            return load();
         }
-        catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
+        catch (Exception exception) when (exception is not ContentException and not OutOfMemoryException)
         {
-            throw referrer is null
-                ? ContentException.At(file, null, null, "file not found")
-                : referrer.Value.Fail(field, $"{kind} file '{file}' not found");
+            throw new ContentException($"{file}: cannot be loaded: {ContentJson.OneLine(exception.GetType().Name + ": " + exception.Message)}", exception);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            throw ContentException.At(file, null, null, $"cannot read the file: {ContentJson.OneLine(exception.Message)}");
-        }
-        return ContentJson.Parse(bytes, file);
     }
 
     private static ContentException Fail(Site? referrer, string? field, string file, string problem) =>

@@ -72,8 +72,11 @@ public sealed class ContentSceneSource : ISceneSource
             var path = ContentJson.Text(entry, "a scene path", problem => site.Fail(field, problem));
             var file = Loader.Normalize(path, site, field);
             // A missing level should stop the game at start, not when the player reaches it.
-            if (!Loader.Exists(file))
+            var found = ContentFile.Inspect(Loader.FullPath(file));
+            if (found == ContentEntry.Missing)
                 throw site.Fail(field, $"scene file '{file}' not found");
+            if (ContentFile.NotAFile(found) is { } problem)
+                throw ContentException.At(file, null, null, problem);
             result.Add(file);
         }
         return result;

@@ -21,6 +21,8 @@ internal sealed class SceneBuilder
     private readonly string _file;
     private readonly Dictionary<string, SceneObject> _ids = new(StringComparer.Ordinal);
     private readonly List<Action> _fieldPass = new();
+    // Components whose values are checked once every field of the file is bound, with where they stand.
+    private readonly List<(IContentChecked Checked, Site Site)> _checks = new();
 
     public SceneBuilder(ContentLoader loader, EngineHost host, string file)
     {
@@ -64,6 +66,18 @@ internal sealed class SceneBuilder
         foreach (var bind in _fieldPass)
             bind();
         _fieldPass.Clear();
+        foreach (var (item, site) in _checks)
+        {
+            if (item.CheckContent() is { } fault)
+                throw site.Fail(fault.Field, $"{item.GetType().Name}: {fault.Problem}");
+        }
+        _checks.Clear();
+    }
+
+    private void CheckLater(Component component, Site site)
+    {
+        if (component is IContentChecked item)
+            _checks.Add((item, site));
     }
 
     private SceneObject BuildObject(JsonElement json, SceneObject? parent, string parentPath, int index)
@@ -152,6 +166,7 @@ internal sealed class SceneBuilder
                 component.Enabled = ContentJson.Bool(enabled, problem => targetSite.Fail("enabled", problem));
             if (props.TryGetValue("fields", out var fields))
                 ValueBinder.BindFields(component, component.GetType(), fields, Context(targetSite), "");
+            CheckLater(component, targetSite);
         }
     }
 
@@ -181,6 +196,7 @@ internal sealed class SceneBuilder
                 component.Enabled = ContentJson.Bool(enabled, problem => site.Fail("enabled", problem));
             if (props.TryGetValue("fields", out var fields))
                 _fieldPass.Add(() => ValueBinder.BindFields(component, type, fields, Context(site), ""));
+            CheckLater(component, site);
         }
     }
 
@@ -198,14 +214,17 @@ internal sealed class SceneBuilder
             obj.Layer = layer;
         }
         if (props.TryGetValue("position", out var position))
-            obj.Transform.LocalPosition = (Vector3)ValueBinder.Bind(position, typeof(Vector3), context, "position")!;
+            obj.Transform.LocalPosition = Within((Vector3)ValueBinder.Bind(position, typeof(Vector3), context, "position")!, "position", ContentRanges.MaxCoordinate, site);
         if (props.TryGetValue("rotation", out var rotation))
             obj.Transform.LocalRotation = (Quaternion)ValueBinder.Bind(rotation, typeof(Quaternion), context, "rotation")!;
         if (props.TryGetValue("scale", out var scale))
-            obj.Transform.LocalScale = (Vector3)ValueBinder.Bind(scale, typeof(Vector3), context, "scale")!;
+            obj.Transform.LocalScale = Within((Vector3)ValueBinder.Bind(scale, typeof(Vector3), context, "scale")!, "scale", ContentRanges.MaxExtent, site);
         if (props.TryGetValue("active", out var active))
             obj.SetActive(ContentJson.Bool(active, problem => site.Fail("active", problem)));
     }
+
+    private static Vector3 Within(Vector3 value, string field, float max, Site site) =>
+        ContentRanges.Within(field, value, max) is { } fault ? throw site.Fail(fault.Field, fault.Problem) : value;
 
     private void RegisterId(SceneObject obj, Dictionary<string, JsonElement> props, Site site)
     {

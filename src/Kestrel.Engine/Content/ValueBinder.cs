@@ -288,7 +288,10 @@ internal static class ValueBinder
         {
             var q = Floats(json.GetProperty("quaternion"), 4, "[x, y, z, w]", fail);
             var rotation = new Quaternion(q[0], q[1], q[2], q[3]);
-            if (rotation.LengthSquared() < 1e-12f)
+            float lengthSquared = rotation.LengthSquared();
+            if (!float.IsFinite(lengthSquared))
+                throw fail("the rotation quaternion is too long to normalise (its length overflows); write it with length 1");
+            if (lengthSquared < 1e-12f)
                 throw fail("a rotation quaternion cannot be all zeros");
             return Quaternion.Normalize(rotation);
         }

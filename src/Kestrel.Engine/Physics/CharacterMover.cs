@@ -22,6 +22,12 @@ public sealed class CharacterMover : ShapeCollider
     private float _height = 2f;
     private float _skinWidth = 0.02f;
     private float _slopeLimit = 45f;
+
+    internal override Content.ContentFault? CheckShape() => Content.ContentRanges.First(
+        Content.ContentRanges.Positive("_radius", _radius, Content.ContentRanges.MaxExtent),
+        Content.ContentRanges.Positive("_height", _height, Content.ContentRanges.MaxExtent),
+        Content.ContentRanges.NotNegative("_skinWidth", _skinWidth, Content.ContentRanges.MaxExtent),
+        Content.ContentRanges.NotNegative("_slopeLimit", _slopeLimit, 90f));
     // Run-time state sits in a box that a clone does not copy: a clone starts afresh.
     private readonly StrongBox<Runtime> _runtime = new(new Runtime());
 

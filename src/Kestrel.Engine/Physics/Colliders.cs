@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Kestrel.Engine.Content;
 
 namespace Kestrel.Engine.Physics;
 
@@ -7,6 +8,8 @@ namespace Kestrel.Engine.Physics;
 public sealed class BoxVolume : ShapeCollider
 {
     private Vector3 _size = Vector3.One;
+
+    internal override ContentFault? CheckShape() => ContentRanges.PositiveSize("_size", _size, ContentRanges.MaxExtent);
 
     /// <summary>Full extents in local units; every axis above 0.</summary>
     public Vector3 Size
@@ -31,6 +34,8 @@ public sealed class BoxVolume : ShapeCollider
 public sealed class SphereVolume : ShapeCollider
 {
     private float _radius = 0.5f;
+
+    internal override ContentFault? CheckShape() => ContentRanges.Positive("_radius", _radius, ContentRanges.MaxExtent);
 
     /// <summary>Radius in local units, above 0.</summary>
     public float Radius
@@ -71,6 +76,9 @@ public sealed class CapsuleVolume : ShapeCollider
     private float _radius = 0.5f;
     private float _height = 2f;
     private CapsuleAxis _axis = CapsuleAxis.Y;
+
+    internal override ContentFault? CheckShape() =>
+        ContentRanges.Positive("_radius", _radius, ContentRanges.MaxExtent) ?? ContentRanges.Positive("_height", _height, ContentRanges.MaxExtent);
 
     /// <summary>Radius in local units, above 0.</summary>
     public float Radius

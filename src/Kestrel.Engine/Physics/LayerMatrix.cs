@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrel.Engine.Content;
 using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Core;
 
@@ -57,73 +58,66 @@ public sealed class LayerMatrix
         return _names[layer];
     }
 
-    /// <summary>Reads a matrix file; throws <see cref="ContentException"/> naming the file and field when it cannot be used.</summary>
-    public static LayerMatrix Load(string path)
+    /// <summary>Where a content folder keeps its matrix.</summary>
+    public const string ContentFile = "physics/layers.json";
+
+    /// <summary>
+    /// Reads the matrix of the content folder <paramref name="contentRoot"/> (<see cref="ContentFile"/>).
+    /// The file is required: without it every layer would silently collide with every other. Throws
+    /// <see cref="ContentException"/> naming the file (as the content folder calls it), the line or field.
+    /// </summary>
+    public static LayerMatrix FromContent(string contentRoot)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            throw ContentException.At(path, null, null, $"cannot be read: {exception.Message}");
-        }
-        return Parse(text, path);
+        var full = Path.Combine(Path.GetFullPath(contentRoot), ContentFile);
+        return Build(Content.ContentFile.ReadJson(full, ContentFile), ContentFile);
     }
 
     /// <summary>
     /// Builds a matrix from the file format: an object with a "layers" array whose entries have a "layer"
     /// number, an optional "name" and an optional "collidesWith" array of layer numbers. A layer without
-    /// "collidesWith" collides with everything; a pair collides only when neither side's list leaves the other out.
+    /// "collidesWith" collides with everything; a pair collides only when neither side's list leaves the other
+    /// out. Unknown and repeated keys are errors, as in scenes.
     /// </summary>
-    public static LayerMatrix Parse(string json, string fileName)
+    public static LayerMatrix Parse(string json, string fileName) =>
+        Build(ContentJson.Parse(System.Text.Encoding.UTF8.GetBytes(json), fileName), fileName);
+
+    private static LayerMatrix Build(JsonElement root, string fileName)
     {
         var matrix = new LayerMatrix();
-        JsonDocument document;
-        try
+        var top = ContentJson.Properties(root, "a layer matrix", problem => ContentException.At(fileName, null, null, problem), "layers");
+        if (!top.TryGetValue("layers", out var layers) || layers.ValueKind != JsonValueKind.Array)
+            throw ContentException.At(fileName, null, "layers", "must be an array of layer entries");
+        var seen = new bool[LayerMask.LayerCount];
+        int index = 0;
+        foreach (var entry in layers.EnumerateArray())
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException exception)
-        {
-            throw ContentException.At(fileName, null, null, $"is not valid JSON: {exception.Message}");
-        }
-        using (document)
-        {
-            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array)
-                throw ContentException.At(fileName, null, "layers", "must be an array of layer entries");
-            var seen = new bool[LayerMask.LayerCount];
-            int index = 0;
-            foreach (var entry in layers.EnumerateArray())
+            string where = $"layers[{index}]";
+            var props = ContentJson.Properties(entry, "a layer entry", problem => ContentException.At(fileName, null, where, problem), "layer", "name", "collidesWith");
+            if (!props.TryGetValue("layer", out var layerValue))
+                throw ContentException.At(fileName, null, where, "needs a \"layer\" number");
+            int layer = ReadLayer(layerValue, fileName, where + ".layer");
+            if (seen[layer])
+                throw ContentException.At(fileName, null, where + ".layer", $"layer {layer} is listed twice");
+            seen[layer] = true;
+            if (props.TryGetValue("name", out var name))
             {
-                string where = $"layers[{index}]";
-                if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("layer", out var layerValue))
-                    throw ContentException.At(fileName, null, where, "needs a \"layer\" number");
-                int layer = ReadLayer(layerValue, fileName, where + ".layer");
-                if (seen[layer])
-                    throw ContentException.At(fileName, null, where + ".layer", $"layer {layer} is listed twice");
-                seen[layer] = true;
-                if (entry.TryGetProperty("name", out var name))
-                {
-                    if (name.ValueKind != JsonValueKind.String)
-                        throw ContentException.At(fileName, null, where + ".name", "must be text");
-                    matrix._names[layer] = name.GetString();
-                }
-                if (entry.TryGetProperty("collidesWith", out var with))
-                {
-                    if (with.ValueKind != JsonValueKind.Array)
-                        throw ContentException.At(fileName, null, where + ".collidesWith", "must be an array of layer numbers");
-                    int allowed = 0;
-                    int i = 0;
-                    foreach (var other in with.EnumerateArray())
-                        allowed |= 1 << ReadLayer(other, fileName, $"{where}.collidesWith[{i++}]");
-                    for (int other = 0; other < LayerMask.LayerCount; other++)
-                        if ((allowed & (1 << other)) == 0)
-                            matrix.SetLayersCollide(layer, other, false);
-                }
-                index++;
+                if (name.ValueKind != JsonValueKind.String)
+                    throw ContentException.At(fileName, null, where + ".name", "must be text");
+                matrix._names[layer] = name.GetString();
             }
+            if (props.TryGetValue("collidesWith", out var with))
+            {
+                if (with.ValueKind != JsonValueKind.Array)
+                    throw ContentException.At(fileName, null, where + ".collidesWith", "must be an array of layer numbers");
+                int allowed = 0;
+                int i = 0;
+                foreach (var other in with.EnumerateArray())
+                    allowed |= 1 << ReadLayer(other, fileName, $"{where}.collidesWith[{i++}]");
+                for (int other = 0; other < LayerMask.LayerCount; other++)
+                    if ((allowed & (1 << other)) == 0)
+                        matrix.SetLayersCollide(layer, other, false);
+            }
+            index++;
         }
         return matrix;
     }

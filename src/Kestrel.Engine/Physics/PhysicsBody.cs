@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Physics;
@@ -21,13 +22,18 @@ public enum PushMode
 /// dynamic bodies without being pushed. Writing the transform of a dynamic body teleports it at the next step.
 /// The body is made of the colliders on its object and on descendants that have no body of their own.
 /// </summary>
-public sealed class PhysicsBody : Component
+public sealed class PhysicsBody : Component, IContentChecked
 {
     private float _mass = 1f;
     private bool _isKinematic;
     private bool _useGravity = true;
     private float _drag;
     private float _angularDrag = 0.05f;
+
+    ContentFault? IContentChecked.CheckContent() => ContentRanges.First(
+        ContentRanges.Positive("_mass", _mass, ContentRanges.MaxMass),
+        ContentRanges.NotNegative("_drag", _drag, ContentRanges.MaxCoefficient),
+        ContentRanges.NotNegative("_angularDrag", _angularDrag, ContentRanges.MaxCoefficient));
     private bool _continuousCollision;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;

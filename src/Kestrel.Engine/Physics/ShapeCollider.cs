@@ -10,10 +10,16 @@ namespace Kestrel.Engine.Physics;
 /// object or an ancestor; without one it is static level geometry. Its size follows its object's world scale.
 /// Only an enabled collider on an active object takes part in physics; a disabled one is no collider at all.
 /// </summary>
-public abstract class ShapeCollider : Component
+public abstract class ShapeCollider : Component, Content.IContentChecked
 {
     private bool _isTrigger;
     private Vector3 _center;
+
+    Content.ContentFault? Content.IContentChecked.CheckContent() =>
+        Content.ContentRanges.Within("_center", _center, Content.ContentRanges.MaxCoordinate) ?? CheckShape();
+
+    /// <summary>The shape's own loaded values against the content ranges; null when usable.</summary>
+    internal abstract Content.ContentFault? CheckShape();
 
     /// <summary>
     /// True for a trigger: it reports overlaps (trigger-enter and trigger-lasting hooks) and never pushes or stops

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Physics;
@@ -14,13 +15,19 @@ namespace Kestrel.Engine.Physics;
 /// simulation, as an implicit velocity change, so it stays stable with stiff springs at long steps and settles a
 /// hanging weight at its rest length plus m·g/k.
 /// </summary>
-public sealed class SpringLink : Component, ISubstepParticipant
+public sealed class SpringLink : Component, ISubstepParticipant, IContentChecked
 {
     private PhysicsBody? _connectedBody;
     private float _spring = 10f;
     private float _damper = 0.2f;
     private float _minDistance;
     private float _maxDistance;
+
+    ContentFault? IContentChecked.CheckContent() => ContentRanges.First(
+        ContentRanges.NotNegative("_spring", _spring, ContentRanges.MaxCoefficient),
+        ContentRanges.NotNegative("_damper", _damper, ContentRanges.MaxCoefficient),
+        ContentRanges.NotNegative("_minDistance", _minDistance, ContentRanges.MaxCoordinate),
+        ContentRanges.NotNegative("_maxDistance", _maxDistance, ContentRanges.MaxCoordinate));
     // Run-time state sits in a box that a clone does not copy: a clone starts afresh.
     private readonly StrongBox<Runtime> _runtime = new(new Runtime());
 

@@ -8,7 +8,7 @@ namespace Kestrel.Engine.Rendering;
 /// A perspective camera looking along its object's +z axis with its +y axis up. Screen points are in
 /// pixels with the origin at the bottom left and y up; depth is the distance along the view direction.
 /// </summary>
-public sealed class CameraView : Component, IDrawListed
+public sealed class CameraView : Component, IDrawListed, Content.IContentChecked
 {
     /// <summary>The tag that makes a camera the main one when several are active.</summary>
     public const string MainCameraTag = "MainCamera";
@@ -16,6 +16,11 @@ public sealed class CameraView : Component, IDrawListed
     private float _fieldOfView = 60f;
     private float _near = 0.3f;
     private float _far = 1000f;
+
+    Content.ContentFault? Content.IContentChecked.CheckContent() => Content.ContentRanges.First(
+        Content.ContentRanges.Between("_fieldOfView", _fieldOfView, 0f, 180f),
+        Content.ContentRanges.Positive("_near", _near, Content.ContentRanges.MaxCoordinate),
+        _far > _near && _far <= Content.ContentRanges.MaxCoordinate ? null : new Content.ContentFault("_far", $"must be beyond _near ({_near:G}) and at most {Content.ContentRanges.MaxCoordinate:G}, got {_far:G}"));
 
     int IDrawListed.DrawListIndex { get; set; } = -1;
 

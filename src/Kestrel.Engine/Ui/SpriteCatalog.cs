@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Engine.Ui;
@@ -30,24 +31,18 @@ public sealed class SpriteCatalog
     /// </summary>
     public static SpriteCatalog Load(string contentRoot)
     {
-        var path = Path.Combine(contentRoot, ListFile);
+        var path = Path.Combine(Path.GetFullPath(contentRoot), ListFile);
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        if (!File.Exists(path))
+        if (ContentFile.Inspect(path) == ContentEntry.Missing)
             return new SpriteCatalog(sprites);
-        Dictionary<string, string?>? names;
-        try
+        var json = ContentFile.ReadJson(path, ListFile);
+        if (json.ValueKind != JsonValueKind.Object)
+            throw ContentException.At(ListFile, null, null, $"expected an object of sprite names and picture files, got {ContentJson.Describe(json)}");
+        foreach (var entry in ContentJson.Members(json, problem => ContentException.At(ListFile, null, null, problem)))
         {
-            names = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(path));
-        }
-        catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{path}: not a list of sprite names and files ({exception.Message})", exception);
-        }
-        foreach (var (name, file) in names ?? new Dictionary<string, string?>())
-        {
-            if (string.IsNullOrWhiteSpace(file))
-                throw ContentException.At(path, null, name, "needs the picture's file, relative to the content folder");
-            sprites[name] = new Sprite(file);
+            if (entry.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(entry.Value.GetString()))
+                throw ContentException.At(ListFile, null, entry.Name, "needs the picture's file, relative to the content folder");
+            sprites[entry.Name] = new Sprite(entry.Value.GetString()!);
         }
         return new SpriteCatalog(sprites);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Tasks;
 
@@ -8,10 +9,14 @@ namespace TimeControll;
 /// Owns the game clock's time scale and physics step for a level: sets them when the scene starts, moves
 /// the time scale (the pause) and puts it back to the level's default.
 /// </summary>
-public sealed class TimeController : Component
+public sealed class TimeController : Component, IContentChecked
 {
     private float _fixedUpdateTime = 0.02f;
     private float _defaultTimeScale = 0.02f;
+
+    ContentFault? IContentChecked.CheckContent() => ContentRanges.First(
+        ContentRanges.Positive("_fixedUpdateTime", _fixedUpdateTime, ContentRanges.MaxFixedStep),
+        ContentRanges.NotNegative("_defaultTimeScale", _defaultTimeScale, 100f));
     private FrameTask? _move;
 
     public static TimeController? Instance => SingletonRegistry.OfCurrentHost<TimeController>();

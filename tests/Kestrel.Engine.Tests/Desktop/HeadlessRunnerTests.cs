@@ -9,6 +9,8 @@ public class HeadlessRunnerTests : IDisposable
     public HeadlessRunnerTests()
     {
         Directory.CreateDirectory(Path.Combine(_root, "content", "scenes"));
+        Directory.CreateDirectory(Path.Combine(_root, "content", "physics"));
+        File.WriteAllText(Path.Combine(_root, "content", "physics", "layers.json"), """{ "layers": [] }""");
         File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json", "scenes/level.json"] }""");
         // A level's spine: the cage breaks on cue a second after the scene starts.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "level.json"), """

@@ -5,12 +5,12 @@ namespace Kestrel.Engine.Tests.Physics;
 
 public class LayerMatrixTests
 {
-    private static string ProjectMatrixPath()
+    private static string ProjectContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content", "physics", "layers.json");
-            if (File.Exists(candidate))
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "physics", "layers.json")))
                 return candidate;
         }
         throw new FileNotFoundException("content/physics/layers.json not found above the test folder");
@@ -33,7 +33,7 @@ public class LayerMatrixTests
     [InlineData(26, 28, true)]
     public void The_project_matrix_lets_these_layers_collide_or_not(int a, int b, bool collide)
     {
-        var matrix = LayerMatrix.Load(ProjectMatrixPath());
+        var matrix = LayerMatrix.FromContent(ProjectContentRoot());
         Assert.Equal(collide, matrix.Collide(a, b));
         Assert.Equal(collide, matrix.Collide(b, a));
     }
@@ -41,7 +41,7 @@ public class LayerMatrixTests
     [Fact]
     public void The_project_matrix_names_its_layers()
     {
-        var matrix = LayerMatrix.Load(ProjectMatrixPath());
+        var matrix = LayerMatrix.FromContent(ProjectContentRoot());
         Assert.Equal("HeroBone", matrix.NameOf(28));
         Assert.Null(matrix.NameOf(31));
     }
@@ -61,7 +61,7 @@ public class LayerMatrixTests
     }
 
     [Theory]
-    [InlineData("not json", "is not valid JSON")]
+    [InlineData("not json", "invalid JSON")]
     [InlineData("{}", "field 'layers'")]
     [InlineData("{\"layers\": [{\"name\": \"x\"}]}", "field 'layers[0]'")]
     [InlineData("{\"layers\": [{\"layer\": 32}]}", "field 'layers[0].layer'")]

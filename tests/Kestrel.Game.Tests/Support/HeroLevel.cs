@@ -21,7 +21,7 @@ internal sealed class HeroLevel : IDisposable
         CopyTree(Path.Combine(Repository.Content, "settings"), Path.Combine(_content.Root, "settings"));
         Test = new GameTestHost();
         Test.Host.Random.Seed(seed);
-        PhysicsWorld.Of(Test.Host).Layers = LayerMatrix.Load(Path.Combine(Repository.Content, "physics", "layers.json"));
+        PhysicsWorld.Of(Test.Host).Layers = LayerMatrix.FromContent(Repository.Content);
         var skins = string.Join(", ", new[] { "default-hero", "crimson", "inkblot", "mercenary", "lunar", "shadow-web", "gold-web", "feline", "jester", "pipec" }
             .Select(s => $$"""{ "template": "templates/heroes/{{s}}.json" }"""));
         int[] pos = Range(positionScale), web = Range(webDistance);

@@ -16,7 +16,7 @@ internal static class SwingCourse
     public static ContentSceneSource Boot(GameTestHost test, int seed = 7)
     {
         var source = new ContentSceneSource(Repository.Content, new[] { typeof(GameAssembly).Assembly });
-        PhysicsWorld.Of(test.Host).Layers = LayerMatrix.Load(Path.Combine(Repository.Content, "physics", "layers.json"));
+        PhysicsWorld.Of(test.Host).Layers = LayerMatrix.FromContent(Repository.Content);
         test.Host.Random.Seed(seed);
         test.Host.Boot(source, SceneIndex);
         return source;

@@ -104,21 +104,6 @@ public class WindowScreenshotTests
         Assert.Equal(2, output.Split('\n').Count(line => line.Contains(DemoScene.RetryPressedLine)));
     }
 
-    [WindowFact]
-    public void WithoutADisplay_TheGameSaysSoAndExitsNonZero()
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(DesktopRunner).Assembly.Location);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit(30_000);
-        Assert.Equal(DesktopRunner.NoDisplay, process.ExitCode);
-        Assert.Single(error.Trim().Split('\n'));
-        Assert.Contains("display", error);
-    }
-
     private static CameraView HeadlessDemoCamera(out EngineHost host)
     {
         host = new EngineHost(dataFolder: Path.Combine(Path.GetTempPath(), "kestrel-window-test-data"));

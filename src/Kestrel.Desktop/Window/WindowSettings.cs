@@ -31,7 +31,8 @@ public sealed class WindowSettings
     /// <summary>The stored settings, or the defaults when the file is missing, unreadable or nonsense.</summary>
     public static WindowSettings Load(DataFolder data, int defaultWidth, int defaultHeight)
     {
-        var fallback = new WindowSettings { Width = defaultWidth, Height = defaultHeight };
+        // A --size below the window's smallest (fine for a headless virtual screen) opens the smallest window.
+        var fallback = new WindowSettings { Width = Math.Clamp(defaultWidth, MinimumSide, MaximumSide), Height = Math.Clamp(defaultHeight, MinimumSide, MaximumSide) };
         if (!data.TryReadAllText(FileName, out var text))
             return fallback;
         try

@@ -1,18 +1,238 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 using Kestrel.Engine.Services;
+using SDKIntegration;
 
 namespace Kestrel.Desktop;
 
-/// <summary>What both hosts do the same way: where the content is, the host's services, the log file.</summary>
+/// <summary>The process exit codes of a run, the same for both hosts.</summary>
+internal static class ExitCode
+{
+    /// <summary>The run completed, or was stopped by the player (window closed, Ctrl+C, a polite kill).</summary>
+    public const int Success = 0;
+    /// <summary>Content or the input script could not be used.</summary>
+    public const int BadInput = 1;
+    /// <summary>The command line was wrong: an unknown flag or a bad flag value.</summary>
+    public const int BadFlag = 2;
+    /// <summary>There is no display to open a window on.</summary>
+    public const int NoDisplay = 3;
+}
+
+/// <summary>What a host brings to <see cref="GameBootstrap.StartRun"/>: where its lines go and what it adds before the first scene.</summary>
+internal sealed class RunSetup
+{
+    /// <summary>The content folder the run's scenes come from.</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>Where the log's lines go besides the data folder's log file.</summary>
+    public required ILogSink Console { get; init; }
+
+    /// <summary>Where the trace's lines go (the host's standard output).</summary>
+    public required TextWriter TraceOutput { get; init; }
+
+    /// <summary>Where a command-line problem found at start (a <c>--scene</c> outside the lists) is printed.</summary>
+    public required TextWriter Errors { get; init; }
+
+    /// <summary>
+    /// Called once the host exists, with its services and trace in place, before the first scene boots: the
+    /// window opens here and adds its systems. It may throw <see cref="ContentException"/>.
+    /// </summary>
+    public Action<GameRun>? BeforeBoot { get; init; }
+}
+
+/// <summary>A run could not start; the reason has been printed and <see cref="Code"/> is the process exit code.</summary>
+internal sealed class RunNotStarted(int code) : Exception($"the run did not start (exit code {code})")
+{
+    public int Code { get; } = code;
+}
+
+/// <summary>
+/// One run of the game, set up the same way for both hosts (see <see cref="GameBootstrap.StartRun"/>); the
+/// host only drives its frames. Disposing it shuts the engine down, every destruction hook run, and prints
+/// the trace's summary of the main hero.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    private readonly PosixSignalRegistration[] _signals;
+    private int _stopRequested;
+    private bool _booted;
+    private bool _disposed;
+
+    internal GameRun(RunOptions options, Log log)
+    {
+        Options = options;
+        Log = log;
+        // Ctrl+C or a polite kill ends the run like the end of its frames, so the destruction hooks (and saves) still
+        // run; taken first of all, so a kill while the window opens or the first scene loads is no different.
+        _signals = new[]
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop),
+        };
+    }
+
+    /// <summary>What the command line asked for.</summary>
+    public RunOptions Options { get; }
+
+    /// <summary>The run's log: the host's console, the data folder's log file.</summary>
+    public Log Log { get; }
+
+    /// <summary>The engine host; set once the run has its host (before <see cref="RunSetup.BeforeBoot"/>).</summary>
+    public EngineHost Host { get; internal set; } = null!;
+
+    /// <summary>The pointer script to play, or null.</summary>
+    public ScriptedPointer? Script { get; internal set; }
+
+    /// <summary>The trace printer, or null without <c>--trace</c>.</summary>
+    public LevelTrace? Trace { get; internal set; }
+
+    /// <summary>The name of the scene the run started in, for messages.</summary>
+    public string SceneName { get; internal set; } = "";
+
+    /// <summary>True once Ctrl+C or a polite kill asked the run to end; the host ends it after the frame.</summary>
+    public bool StopRequested => Volatile.Read(ref _stopRequested) != 0;
+
+    /// <summary>Asks the run to end after the current frame, as Ctrl+C does.</summary>
+    public void RequestStop() => Volatile.Write(ref _stopRequested, 1);
+
+    internal void MarkBooted() => _booted = true;
+
+    private void RequestStop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        RequestStop();
+    }
+
+    /// <summary>Shuts the engine down (destruction hooks, saves) and lets go of the signals.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        try
+        {
+            if (_booted)
+                Trace?.MainHero();
+            Host?.Shutdown();
+        }
+        finally
+        {
+            foreach (var signal in _signals)
+                signal.Dispose();
+        }
+    }
+}
+
+/// <summary>What both hosts do the same way: where the content is, and the whole set-up of a run.</summary>
 internal static class GameBootstrap
 {
     /// <summary>The content folder copied next to the executable.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>Where the project's layer collision matrix lives in the content folder.</summary>
+    public const string LayerMatrixFile = "physics/layers.json";
+
+    /// <summary>
+    /// Sets up a run: the log, the pointer script, the engine host with the publisher's stand-in, the trace, the
+    /// host's own additions (<see cref="RunSetup.BeforeBoot"/>), the project settings and the first scene, chosen by
+    /// <c>--scene</c> from <paramref name="scenes"/> (the content's lists when null). Throws <see cref="RunNotStarted"/>
+    /// with the exit code after printing why, having shut down whatever it had started.
+    /// </summary>
+    public static GameRun StartRun(RunOptions options, RunSetup setup, Func<ISceneSource>? scenes = null)
+    {
+        var log = new Log();
+        log.AddSink(setup.Console);
+        var run = new GameRun(options, log);
+        try
+        {
+            if (!ScriptedPointer.TryLoad(options, log, out var script))
+                throw new RunNotStarted(ExitCode.BadInput);
+            run.Script = script;
+            run.Host = CreateHost(options, log);
+            // The stand-in for the publisher's layer lives for the whole run.
+            var services = new LocalPublisherServices(run.Host, options.AdMode, new UiAdPresenter(run.Host));
+            run.Host.AddSystem(services);
+            PublisherServices.Use(run.Host, services);
+            if (options.Trace)
+                run.Host.AddSystem(run.Trace = new LevelTrace(run.Host, setup.TraceOutput));
+            try
+            {
+                var source = scenes?.Invoke() ?? LoadScenes(setup.ContentRoot);
+                var first = ChooseSceneOrSay(options, source, setup.Errors);
+                // Only a run that will play reads or creates the progress record: a refused flag touches nothing.
+                Kestrel.Progress.ProgressObserver.Install(run.Host);
+                setup.BeforeBoot?.Invoke(run);
+                LoadProjectSettings(run.Host, setup.ContentRoot);
+                run.SceneName = first.Name;
+                if (first.Extra)
+                    run.Host.BootExtra(source, first.Index);
+                else
+                    run.Host.Boot(source, first.Index);
+                run.MarkBooted();
+            }
+            catch (ContentException exception)
+            {
+                log.Error(exception.Message);
+                throw new RunNotStarted(ExitCode.BadInput);
+            }
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
+
+    private static (bool Extra, int Index, string Name) ChooseSceneOrSay(RunOptions options, ISceneSource scenes, TextWriter errors)
+    {
+        try
+        {
+            return ChooseScene(options, scenes);
+        }
+        catch (ArgumentException exception)
+        {
+            errors.WriteLine(RunOptions.Usage(exception.Message));
+            throw new RunNotStarted(ExitCode.BadFlag);
+        }
+    }
+
+    /// <summary>
+    /// The scene <c>--scene</c> names: a build index within the build list, or a file named exactly as one of the
+    /// lists names it (a file anywhere else is never opened). Throws <see cref="ArgumentException"/> naming the flag.
+    /// </summary>
+    public static (bool Extra, int Index, string Name) ChooseScene(RunOptions options, ISceneSource scenes)
+    {
+        if (options.SceneFile is string file)
+        {
+            for (int i = 0; i < scenes.Count; i++)
+                if (string.Equals(scenes.NameOf(i), file, StringComparison.Ordinal))
+                    return (false, i, file);
+            for (int i = 0; i < scenes.ExtraCount; i++)
+                if (string.Equals(scenes.NameOfExtra(i), file, StringComparison.Ordinal))
+                    return (true, i, file);
+            throw new ArgumentException($"--scene: {Quote.Text(file)} is in neither the \"scenes\" nor the \"extras\" list of {ContentSceneSource.BuildListFile}");
+        }
+        int index = options.SceneIndex ?? 0;
+        if (index >= scenes.Count)
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"--scene: build index {index} is beyond the build list, which has {scenes.Count} scene(s) numbered 0 to {scenes.Count - 1}"));
+        return (false, index, string.Create(CultureInfo.InvariantCulture, $"{index} ({scenes.NameOf(index)})"));
+    }
+
+    /// <summary>The build list and scenes of the content folder; throws <see cref="ContentException"/> when the list is unusable.</summary>
+    public static ISceneSource LoadScenes(string contentRoot) =>
+        new ContentSceneSource(contentRoot, new[] { typeof(Kestrel.GameAssembly).Assembly });
+
+    /// <summary>Loads the content's project settings into the host (the layer collision matrix); throws <see cref="ContentException"/> when unusable.</summary>
+    private static void LoadProjectSettings(EngineHost host, string contentRoot) =>
+        Kestrel.Engine.Physics.PhysicsWorld.Of(host).Layers = Kestrel.Engine.Physics.LayerMatrix.FromContent(contentRoot);
+
     /// <summary>Creates the engine host for a run; the log file goes to the data folder.</summary>
-    public static EngineHost CreateHost(HeadlessOptions options, Log log)
+    private static EngineHost CreateHost(RunOptions options, Log log)
     {
         var dataRoot = DataFolder.Resolve(options.DataDirectory);
         TryAddLogFile(log, Path.Combine(dataRoot, "kestrel.log"));
@@ -20,23 +240,8 @@ internal static class GameBootstrap
         if (options.Seed is int seed)
             host.Random.Seed(seed);
         host.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
-        Kestrel.Progress.ProgressObserver.Install(host);
         return host;
     }
-
-    /// <summary>
-    /// Loads the content's project settings into the host (the layer collision matrix), then boots the scene.
-    /// Throws <see cref="ContentException"/> naming the file and field when any of it is unusable.
-    /// </summary>
-    public static void Boot(EngineHost host, string contentRoot, ISceneSource scenes, int sceneIndex)
-    {
-        Kestrel.Engine.Physics.PhysicsWorld.Of(host).Layers = Kestrel.Engine.Physics.LayerMatrix.FromContent(contentRoot);
-        host.Boot(scenes, sceneIndex);
-    }
-
-    /// <summary>The build list and scenes of the content folder; throws <see cref="ContentException"/> when the list is unusable.</summary>
-    public static ISceneSource LoadScenes(string contentRoot) =>
-        new ContentSceneSource(contentRoot, new[] { typeof(Kestrel.GameAssembly).Assembly });
 
     private static void TryAddLogFile(Log log, string path)
     {

@@ -1,11 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
-using Kestrel.Engine.Input;
-using Kestrel.GameManager;
-using Kestrel.Inputs;
-using SDKIntegration;
 
 namespace Kestrel.Desktop;
 
@@ -15,50 +9,45 @@ namespace Kestrel.Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    /// <summary>Exit code of a run that completed.</summary>
-    public const int Success = 0;
-    /// <summary>Exit code when content or the input script could not be used.</summary>
-    public const int BadInput = 1;
-
-    /// <summary>Runs the options' scene for the options' frame count; returns the process exit code.</summary>
-    public static int Run(HeadlessOptions options, TextWriter output, string contentRoot)
+    /// <summary>
+    /// Runs the options' scene for the options' frame count (or until Ctrl+C); returns the process exit code.
+    /// Command-line problems found at start go to <paramref name="errors"/> (the output when null).
+    /// </summary>
+    public static int Run(RunOptions options, TextWriter output, string contentRoot, TextWriter? errors = null)
     {
-        var log = new Log();
-        log.AddSink(new WriterLogSink(output));
-
-        if (!ScriptedPointer.TryLoad(options, log, out var script))
-            return BadInput;
-
-        var host = GameBootstrap.CreateHost(options, log);
-        var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
-        host.AddSystem(services);
-        PublisherServices.Use(host, services);
-        LevelTrace? trace = null;
-        if (options.Trace)
-            host.AddSystem(trace = new LevelTrace(host, output));
-        int sceneIndex = options.Scene ?? 0;
+        GameRun run;
         try
         {
-            GameBootstrap.Boot(host, contentRoot, GameBootstrap.LoadScenes(contentRoot), sceneIndex);
+            run = GameBootstrap.StartRun(options, new RunSetup
+            {
+                ContentRoot = contentRoot,
+                Console = new WriterLogSink(output),
+                TraceOutput = output,
+                Errors = errors ?? output,
+            }, options.Showcase ? Showcase.DemoScene.Source : null);
         }
-        catch (ContentException exception)
+        catch (RunNotStarted failure)
         {
-            log.Error(exception.Message);
-            return BadInput;
+            return failure.Code;
         }
 
-        int frames = options.FrameLimit ?? HeadlessOptions.DefaultHeadlessFrames;
+        int frames = options.FrameLimit ?? RunOptions.DefaultHeadlessFrames;
         double dt = options.DeltaTime;
-        for (int frame = 1; frame <= frames; frame++)
+        int frame = 0;
+        using (run)
         {
-            // Frame times come from the frame number, not a running float sum, so an event at 0.1 s lands on frame 6 at 60 Hz.
-            script?.Feed(host.Pointer, (float)(frame * dt + 1e-6));
-            host.RunFrame((float)dt);
+            var host = run.Host;
+            while (frame < frames && !run.StopRequested)
+            {
+                frame++;
+                // Frame times come from the frame number, not a running float sum, so an event at 0.1 s lands on frame 6 at 60 Hz.
+                run.Script?.Feed(host.Pointer, (float)(frame * dt + 1e-6));
+                host.RunFrame((float)dt);
+            }
         }
-        trace?.MainHero();
-        host.Shutdown();
-        log.Info($"Headless run finished: {frames} frames of {dt.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)} s in scene {sceneIndex} (active scene {host.Scenes.ActiveIndex}), {host.Clock.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s of game time");
-        return Success;
+        run.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Headless run finished: {frame} frames of {dt:0.######} s in scene {run.SceneName} (active scene {run.Host.Scenes.ActiveName}), {run.Host.Clock.Time:0.###} s of game time"));
+        return ExitCode.Success;
     }
 
     /// <summary>Prints log lines to a writer (standard output for the headless host).</summary>

@@ -2,25 +2,28 @@ namespace Kestrel.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error, GameBootstrap.ContentRoot);
+
+    /// <summary>The whole executable: reads the command line and runs the host it asks for; returns the exit code.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter errors, string contentRoot)
     {
-        HeadlessOptions options;
+        RunOptions options;
         try
         {
-            options = HeadlessOptions.Parse(args);
+            options = RunOptions.Parse(args);
         }
         catch (ArgumentException exception)
         {
-            Console.Error.WriteLine($"kestrel: {exception.Message} (see --help)");
-            return 2;
+            errors.WriteLine(RunOptions.Usage(exception.Message));
+            return ExitCode.BadFlag;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(HeadlessOptions.HelpText);
-            return 0;
+            output.WriteLine(RunOptions.HelpText);
+            return ExitCode.Success;
         }
         if (!options.Headless)
-            return Window.DesktopRunner.Run(options);
-        return HeadlessRunner.Run(options, Console.Out, GameBootstrap.ContentRoot);
+            return Window.DesktopRunner.Run(options, contentRoot, errors);
+        return HeadlessRunner.Run(options, output, contentRoot, errors);
     }
 }

@@ -22,22 +22,39 @@ internal sealed class ScriptedPointer
     }
 
     /// <summary>
-    /// The options' script, or none when they name none; false (with the problem logged) when the file cannot
-    /// be read or has a bad line.
+    /// The options' script, or none when they name none; false (with the problem logged in one line naming the
+    /// input script) when the file cannot be read or has a bad line.
     /// </summary>
-    public static bool TryLoad(HeadlessOptions options, Log log, out ScriptedPointer? script)
+    public static bool TryLoad(RunOptions options, Log log, out ScriptedPointer? script)
     {
         script = null;
-        if (options.InputPath == null)
+        if (options.InputPath is not string path)
             return true;
+        var quoted = Quote.Text(path);
+        // Reading a folder fails as "access denied", which sends the player looking at permissions.
+        if (Directory.Exists(path))
+        {
+            log.Error($"The input script {quoted} is a folder, not a file");
+            return false;
+        }
         try
         {
-            script = new ScriptedPointer(PointerScript.Load(options.InputPath), new Vector2(options.Width, options.Height));
+            script = new ScriptedPointer(PointerScript.Load(path), new Vector2(options.Width, options.Height));
             return true;
         }
-        catch (Exception exception) when (exception is PointerScriptException or IOException or UnauthorizedAccessException)
+        catch (PointerScriptException exception)
         {
-            log.Error(exception.Message);
+            log.Error($"The input script is wrong: {exception.Message}");
+            return false;
+        }
+        catch (Exception exception) when (exception is FileNotFoundException or DirectoryNotFoundException)
+        {
+            log.Error($"The input script {quoted} was not found");
+            return false;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The input script {quoted} could not be read: {exception.Message}");
             return false;
         }
     }

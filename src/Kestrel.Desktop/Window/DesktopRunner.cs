@@ -1,144 +1,146 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 using Raylib_cs;
-using SDKIntegration;
 
 namespace Kestrel.Desktop.Window;
 
 /// <summary>
 /// Runs the game in a native window: polls input, runs engine frames in real time at 60 per second and
-/// draws what the engine's drawing components describe. Closing the window shuts the engine down cleanly.
+/// draws what the engine's drawing components describe. Closing the window (its close button, Alt+F4, a
+/// window manager's close request) ends the run exactly as Ctrl+C does: the engine shuts down with every
+/// destruction hook, and the window's size is saved.
 /// </summary>
 public static class DesktopRunner
 {
-    /// <summary>Exit code of a run that ended normally.</summary>
-    public const int Success = 0;
-    /// <summary>Exit code when the scenes could not be loaded.</summary>
-    public const int BadInput = 1;
     /// <summary>Exit code when there is no display to open a window on.</summary>
-    public const int NoDisplay = 3;
-
-    /// <summary>Set to 0 to draw every shape with its own call (for comparing against instancing).</summary>
-    public const string InstancingVariable = "KESTREL_INSTANCING";
-
-    /// <summary>Names a PNG file to write after the last frame of a <c>--frames</c> run when <c>--screenshot</c> is not given.</summary>
-    public const string ScreenshotVariable = "KESTREL_SCREENSHOT";
-
-
-    /// <summary>Set to 1 to run the built-in showcase scene (every shape, effect and interface element) instead of the content's scenes.</summary>
-    public const string ShowcaseVariable = "KESTREL_SHOWCASE";
+    public const int NoDisplay = ExitCode.NoDisplay;
 
     /// <summary>
-    /// Runs the content's scenes (or the showcase or benchmark scene the environment asks for) until the window
-    /// closes or the options' frame count is reached; returns the process exit code.
+    /// Runs the options' scene (or the showcase or drawing benchmark they ask for) until the window closes, the
+    /// run is stopped, or the options' frame count is reached; returns the process exit code.
     /// </summary>
-    public static int Run(HeadlessOptions options)
-    {
-        if (int.TryParse(Environment.GetEnvironmentVariable(BenchScene.ShapesVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int shapes))
-            return Run(options, () => BenchScene.Source(shapes), benchmark: true);
-        if (Environment.GetEnvironmentVariable(ShowcaseVariable) == "1")
-            return Run(options, DemoScene.Source);
-        return Run(options, () => GameBootstrap.LoadScenes(GameBootstrap.ContentRoot));
-    }
-
-    /// <summary>Runs the given scenes; see <see cref="Run(HeadlessOptions)"/>.</summary>
-    internal static int Run(HeadlessOptions options, Func<ISceneSource> scenes, bool benchmark = false)
+    internal static int Run(RunOptions options, string contentRoot, TextWriter errors)
     {
         var whyNot = DisplayCheck.WhyNoDisplay();
         if (whyNot != null)
         {
-            Console.Error.WriteLine($"kestrel: {whyNot}");
+            errors.WriteLine($"kestrel: {whyNot}");
             return NoDisplay;
         }
 
-        var log = new Log();
-        log.AddSink(new ConsoleLogSink());
-        if (!ScriptedPointer.TryLoad(options, log, out var script))
-            return BadInput;
-        var host = GameBootstrap.CreateHost(options, log);
-        // The stand-in for the publisher's layer lives for the whole run, as it does headless.
-        var services = new LocalPublisherServices(host, options.AdMode, new UiAdPresenter(host));
-        host.AddSystem(services);
-        PublisherServices.Use(host, services);
-        var settings = WindowSettings.Load(host.Data, options.Width, options.Height);
-        string? screenshot = options.ScreenshotPath ?? Environment.GetEnvironmentVariable(ScreenshotVariable);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, "Kestrel");
-        // Escape belongs to the game (it goes back or pauses, through the interface's back press); only closing the window quits.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide);
-        if (settings.Fullscreen)
-            Raylib.ToggleBorderlessWindowed();
-
-        // Physics first, so the render world records each step's poses after the simulation (render interpolation);
-        // effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
-        Engine.Physics.PhysicsWorld.Of(host);
-        Engine.Rendering.RenderWorld.Of(host);
-        Engine.Ui.UiWorld.Of(host);
-        var scene = new SceneRenderer(instancing: Environment.GetEnvironmentVariable(InstancingVariable) != "0");
-        var ui = new UiRenderer(GameBootstrap.ContentRoot, log);
-        // Haptics: a gamepad rumble where one is connected; the main camera's shake is drawn by the scene renderer.
-        Engine.Animation.HapticsSystem.Of(host).Output = new GamepadRumble();
-        var draw = new WindowDrawSystem(host, scene, ui);
-        host.AddSystem(draw);
-        LevelTrace? trace = null;
-        if (options.Trace)
-            host.AddSystem(trace = new LevelTrace(host, Console.Out));
-        using var input = new InputPump();
-        int exitCode = Success;
+        Func<ISceneSource>? scenes = options.BenchShapes is int shapes ? () => Showcase.BenchScene.Source(shapes)
+            : options.Showcase ? Showcase.DemoScene.Source : null;
+        NativeWindow? window = null;
+        GameRun run;
         try
         {
-            host.Pointer.ScreenSize = RenderSize();
-            GameBootstrap.Boot(host, GameBootstrap.ContentRoot, scenes(), options.Scene ?? 0);
-            if (benchmark)
-                host.Clock.TargetFrameRate = 0;
-            exitCode = Loop(host, options, draw, input, script, settings, screenshot, log, benchmark ? scene : null);
-            trace?.MainHero();
+            run = GameBootstrap.StartRun(options, new RunSetup
+            {
+                ContentRoot = contentRoot,
+                Console = new ConsoleLogSink(),
+                TraceOutput = Console.Out,
+                Errors = errors,
+                BeforeBoot = started => window = NativeWindow.Open(started, contentRoot),
+            }, scenes);
         }
-        catch (ContentException exception)
+        catch (RunNotStarted failure)
         {
-            log.Error(exception.Message);
-            exitCode = BadInput;
+            window?.Close();
+            return failure.Code;
+        }
+
+        int exitCode;
+        try
+        {
+            if (options.BenchShapes != null)
+                run.Host.Clock.TargetFrameRate = 0;
+            exitCode = Loop(run, window!);
         }
         finally
         {
-            host.Shutdown();
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                RememberWindowedSize(settings);
-            settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            if (settings.TrySave(host.Data) is string problem)
-                log.Warning($"The window size was not saved: {problem}");
-            ui.Dispose();
-            scene.Dispose();
-            Raylib.CloseWindow();
+            // The engine goes first: its destruction hooks may still draw nothing, but they save.
+            run.Dispose();
+            window!.Close();
         }
         return exitCode;
     }
 
-    private static int Loop(EngineHost host, HeadlessOptions options, WindowDrawSystem draw, InputPump input, ScriptedPointer? script, WindowSettings settings, string? screenshot, Log log, SceneRenderer? benchmark)
+    /// <summary>The window and what draws into it, from the moment it opens until it closes.</summary>
+    private sealed class NativeWindow
+    {
+        public required WindowSettings Settings { get; init; }
+        public required Engine.Services.DataFolder Data { get; init; }
+        public required SceneRenderer Scene { get; init; }
+        public required UiRenderer Ui { get; init; }
+        public required WindowDrawSystem Draw { get; init; }
+        public required InputPump Input { get; init; }
+        public required Log Log { get; init; }
+
+        public static NativeWindow Open(GameRun run, string contentRoot)
+        {
+            var host = run.Host;
+            var settings = WindowSettings.Load(host.Data, run.Options.Width, run.Options.Height);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(settings.Width, settings.Height, "Kestrel");
+            // Escape belongs to the game (it goes back or pauses, through the interface's back press); only closing the window quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide);
+            if (settings.Fullscreen)
+                Raylib.ToggleBorderlessWindowed();
+
+            // Physics first, so the render world records each step's poses after the simulation (render interpolation);
+            // effects advance and the interface lays out in their own drawing steps, which must come before the window draws.
+            Engine.Physics.PhysicsWorld.Of(host);
+            Engine.Rendering.RenderWorld.Of(host);
+            Engine.Ui.UiWorld.Of(host);
+            var scene = new SceneRenderer(instancing: !run.Options.NoInstancing);
+            var ui = new UiRenderer(contentRoot, run.Log);
+            // Haptics: a gamepad rumble where one is connected; the main camera's shake is drawn by the scene renderer.
+            Engine.Animation.HapticsSystem.Of(host).Output = new GamepadRumble();
+            var draw = new WindowDrawSystem(host, scene, ui);
+            host.AddSystem(draw);
+            host.Pointer.ScreenSize = RenderSize();
+            // A scripted run is the script's alone: the real mouse would move the pointer between its taps.
+            var input = new InputPump { FeedsPointer = run.Script == null };
+            return new NativeWindow { Settings = settings, Data = host.Data, Scene = scene, Ui = ui, Draw = draw, Input = input, Log = run.Log };
+        }
+
+        /// <summary>Saves the window's size and state, then closes it.</summary>
+        public void Close()
+        {
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                RememberWindowedSize(Settings);
+            Settings.Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (Settings.TrySave(Data) is string problem)
+                Log.Warning($"The window size was not saved: {problem}");
+            Input.Dispose();
+            Ui.Dispose();
+            Scene.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(GameRun run, NativeWindow window)
     {
         const int warmUp = 30;
-        // Ctrl+C or a polite kill ends the run like closing the window, so the destruction hooks (and saves) still run.
-        bool stopRequested = false;
-        void RequestStop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stopRequested = true;
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        var host = run.Host;
+        var options = run.Options;
+        var input = window.Input;
+        var draw = window.Draw;
+        var settings = window.Settings;
+        var log = run.Log;
+        var benchmark = options.BenchShapes != null ? window.Scene : null;
+        string? screenshot = options.ScreenshotPath;
         var clock = Stopwatch.StartNew();
         double frameStart = clock.Elapsed.TotalSeconds;
         int? limit = options.FrameLimit;
         double timedFrom = 0, frameSeconds = 0, drawFrom = 0;
         long allocatedFrom = 0;
         TimeSpan cpuFrom = default;
-        for (int frame = 1; !Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested); frame++)
+        for (int frame = 1; !input.CloseRequested && !run.StopRequested; frame++)
         {
             if (benchmark != null && frame == warmUp + 1)
             {
@@ -166,8 +168,8 @@ public static class DesktopRunner
                 draw.CapturePath = screenshot;
 
             double now = clock.Elapsed.TotalSeconds;
-            // A script plays in real time from the first frame, alongside whatever the player does.
-            script?.Feed(host.Pointer, (float)now);
+            // A script plays in real time from the first frame.
+            run.Script?.Feed(host.Pointer, (float)now);
             host.RunFrame((float)(now - frameStart));
             frameSeconds += clock.Elapsed.TotalSeconds - now;
             frameStart = now;
@@ -190,22 +192,24 @@ public static class DesktopRunner
                     if (draw.CaptureError != null)
                     {
                         log.Error(draw.CaptureError);
-                        return BadInput;
+                        return ExitCode.BadInput;
                     }
                     log.Info($"Screenshot written to {Path.GetFullPath(screenshot)} after {frame} frames");
                 }
-                return Success;
+                return ExitCode.Success;
             }
             int rate = host.Clock.TargetFrameRate;
             input.PollUntil(host.Pointer, clock, frameStart + (rate > 0 ? 1.0 / rate : 0.0));
         }
-        return Success;
+        log.Info(input.CloseRequested ? "The window was closed; the game shuts down" : "Stopped; the game shuts down");
+        return ExitCode.Success;
     }
 
     private static void RememberWindowedSize(WindowSettings settings)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (width >= WindowSettings.MinimumSide && height >= WindowSettings.MinimumSide && !Raylib.IsWindowMinimized())
+        // Only a size the next start will take back: the loader refuses the rest.
+        if (WindowSettings.IsKept(width, height) && !Raylib.IsWindowMinimized())
         {
             settings.Width = width;
             settings.Height = height;

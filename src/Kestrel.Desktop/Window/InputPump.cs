@@ -23,9 +23,20 @@ internal sealed class InputPump : IDisposable
     /// <summary>Set when Escape was pressed since the flag was last cleared.</summary>
     public bool BackRequested { get; set; }
 
+    /// <summary>
+    /// Set once the window was asked to close (its close button, Alt+F4, a window manager's request); it stays set.
+    /// The native layer forgets the request at its next poll, and this pump polls several times a frame.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>False while a pointer script drives the pointer: then the real mouse moves and clicks nothing.</summary>
+    public bool FeedsPointer { get; init; } = true;
+
     /// <summary>Reads the state after a poll and feeds what changed; positions become pixels from the bottom left.</summary>
     public void Sample(PointerInput pointer)
     {
+        if (Raylib.WindowShouldClose())
+            CloseRequested = true;
         // The queue of presses keeps a key tapped between two polls, which the key's state alone would lose.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -43,7 +54,8 @@ internal sealed class InputPump : IDisposable
                     break;
             }
         }
-        SamplePointer(pointer);
+        if (FeedsPointer)
+            SamplePointer(pointer);
     }
 
     private void SamplePointer(PointerInput pointer)

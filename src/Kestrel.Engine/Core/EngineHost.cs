@@ -232,6 +232,14 @@ public sealed class EngineHost
         Scenes.LoadNow(firstSceneIndex);
     }
 
+    /// <summary>Loads one of the source's development scenes at once, before the first frame, instead of a build-list scene. Throws <see cref="ContentException"/> when it cannot be built.</summary>
+    public void BootExtra(ISceneSource source, int extraIndex)
+    {
+        Scenes.Source = source;
+        t_current = this;
+        Scenes.LoadExtraNow(extraIndex);
+    }
+
     /// <summary>
     /// Runs one whole frame. This is the only place the order of a frame is written down:
     /// <list type="number">

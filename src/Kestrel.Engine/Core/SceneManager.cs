@@ -1,10 +1,22 @@
 namespace Kestrel.Engine.Core;
 
-/// <summary>Supplies the scenes of the build list, staged (built but not live), by build index.</summary>
+/// <summary>
+/// Supplies the scenes of the build list, staged (built but not live), by build index, and optionally
+/// development scenes kept apart from it (the extras), which level selection and <see cref="Count"/> never see.
+/// </summary>
 public interface ISceneSource
 {
     /// <summary>Number of scenes in the build list.</summary>
     int Count { get; }
+
+    /// <summary>Number of development scenes kept apart from the build list; none unless the source has some.</summary>
+    int ExtraCount => 0;
+
+    /// <summary>A short name of the development scene at <paramref name="index"/> (its file), for messages and lookups.</summary>
+    string NameOfExtra(int index) => throw new ArgumentOutOfRangeException(nameof(index), "this scene source has no development scenes");
+
+    /// <summary>Builds the development scene at <paramref name="index"/>, staged, as <see cref="Stage"/> builds a build-list scene.</summary>
+    IReadOnlyList<SceneObject> StageExtra(EngineHost host, int index) => throw new ArgumentOutOfRangeException(nameof(index), "this scene source has no development scenes");
 
     /// <summary>A short name of the scene at <paramref name="index"/> (its file), for messages.</summary>
     string NameOf(int index);
@@ -18,7 +30,7 @@ public interface ISceneSource
 }
 
 /// <summary>
-/// Loads scenes by build index. A load requested during a frame takes effect after that frame (the last
+/// Loads scenes by build index (or, for development, a scene of the source's extras). A load requested during a frame takes effect after that frame (the last
 /// request of a frame wins): the new scene is built first, and only if it builds cleanly is every object
 /// that does not survive loads destroyed (with its destruction hooks) and the new scene made live, its
 /// creation and enable hooks run in file order. Its first-frame hooks come in the next frame.
@@ -27,7 +39,9 @@ public sealed class SceneManager
 {
     private readonly EngineHost _host;
     private ISceneSource? _source;
+    // Scenes are numbered in one range here: the build list first, then the extras after it.
     private int? _pending;
+    private int _active = -1;
 
     internal SceneManager(EngineHost host) => _host = host;
 
@@ -41,8 +55,26 @@ public sealed class SceneManager
     /// <summary>Number of scenes in the build list (0 without a source).</summary>
     public int Count => _source?.Count ?? 0;
 
-    /// <summary>Build index of the active scene, or -1 before the first load.</summary>
-    public int ActiveIndex { get; private set; } = -1;
+    /// <summary>Build index of the active scene, or -1 before the first load and while a development scene runs.</summary>
+    public int ActiveIndex => _active < Count ? _active : -1;
+
+    /// <summary>The name (file) of the active scene, from either list; null before the first load.</summary>
+    public string? ActiveName => _active < 0 ? null : _active < Count ? _source!.NameOf(_active) : _source!.NameOfExtra(_active - Count);
+
+    /// <summary>
+    /// Requests the active scene again, whichever list it came from (a level's restart); it replaces the
+    /// current one after this frame. Before the first load there is nothing to reload and it returns false.
+    /// </summary>
+    public bool Reload()
+    {
+        if (_active < 0)
+        {
+            _host.Log.Error("Cannot reload the scene: no scene has been loaded yet");
+            return false;
+        }
+        _pending = _active;
+        return true;
+    }
 
     /// <summary>True while a load request waits for the end of the frame.</summary>
     public bool IsLoadPending => _pending.HasValue;
@@ -70,6 +102,15 @@ public sealed class SceneManager
         Commit(buildIndex, Stage(buildIndex));
     }
 
+    /// <summary>Loads a development scene at once, outside any frame (the host's boot). Throws when it cannot be built.</summary>
+    internal void LoadExtraNow(int extraIndex)
+    {
+        int extras = _source?.ExtraCount ?? 0;
+        if (extraIndex < 0 || extraIndex >= extras)
+            throw new ContentException($"development scene index {extraIndex} is out of range: there are {extras} development scene(s)");
+        Commit(Count + extraIndex, Stage(Count + extraIndex));
+    }
+
     /// <summary>Carries out a pending load; a scene that fails to build is reported and the old scene keeps running.</summary>
     internal void ApplyPendingLoad()
     {
@@ -83,19 +124,19 @@ public sealed class SceneManager
         }
         catch (ContentException exception)
         {
-            _host.Log.Error($"Scene {index} was not loaded: {exception.Message}");
+            _host.Log.Error(index < Count ? $"Scene {index} was not loaded: {exception.Message}" : $"Scene {_source!.NameOfExtra(index - Count)} was not loaded: {exception.Message}");
             _host.ReportContentFailure(exception);
             return;
         }
         Commit(index, staged);
     }
 
-    private IReadOnlyList<SceneObject> Stage(int index) => _source!.Stage(_host, index);
+    private IReadOnlyList<SceneObject> Stage(int index) => index < Count ? _source!.Stage(_host, index) : _source!.StageExtra(_host, index - Count);
 
     private void Commit(int index, IReadOnlyList<SceneObject> roots)
     {
         _host.DestroyAllExceptSurvivors();
-        ActiveIndex = index;
+        _active = index;
         foreach (var root in roots)
             _host.Objects.Register(root);
         foreach (var root in roots)

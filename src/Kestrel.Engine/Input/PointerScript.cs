@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrel.Engine.Diagnostics;
 
 namespace Kestrel.Engine.Input;
 
@@ -93,12 +94,12 @@ public static class PointerScript
             float x = ParseNumber(tokens[2], "x", scriptName, lineNumber, content);
             float y = ParseNumber(tokens[3], "y", scriptName, lineNumber, content);
             if (time < 0f)
-                throw new PointerScriptException(scriptName, lineNumber, $"time {tokens[0]} is negative, in \"{content}\"");
+                throw new PointerScriptException(scriptName, lineNumber, $"time {time.ToString(CultureInfo.InvariantCulture)} is negative, in {Quote.Text(content)}");
             if (time < previousTime)
             {
                 var previous = previousTime.ToString(CultureInfo.InvariantCulture);
                 throw new PointerScriptException(scriptName, lineNumber,
-                    $"time {tokens[0]} is earlier than the previous event's {previous}; events must be in time order");
+                    $"time {time.ToString(CultureInfo.InvariantCulture)} is earlier than the previous event's {previous}; events must be in time order");
             }
 
             previousTime = time;
@@ -109,7 +110,7 @@ public static class PointerScript
     }
 
     private static PointerScriptException Malformed(string scriptName, int lineNumber, string content) =>
-        new(scriptName, lineNumber, $"expected \"{LineFormat}\", got \"{content}\"");
+        new(scriptName, lineNumber, $"expected \"{LineFormat}\", got {Quote.Text(content)}");
 
     // Splits on spaces and tabs; returns how many tokens there were, filling at most tokens.Length.
     private static int Split(string content, string[] tokens)
@@ -154,7 +155,7 @@ public static class PointerScript
     private static float ParseNumber(string token, string what, string scriptName, int lineNumber, string content)
     {
         if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
-            throw new PointerScriptException(scriptName, lineNumber, $"{what} \"{token}\" is not a number, in \"{content}\"");
+            throw new PointerScriptException(scriptName, lineNumber, $"{what} {Quote.Text(token, 24)} is not a number, in {Quote.Text(content)}");
         return value;
     }
 }

@@ -88,7 +88,7 @@ public sealed class LevelController : Component
         if (levelManager != null)
         {
             if (BonusLevelController.Instance is { IsBonusLevel: true })
-                Host.Scenes.Load(Host.Scenes.ActiveIndex);
+                Host.Scenes.Reload();
             else
                 levelManager.LoadLevel();
             if (levelManager.CurrentLevel > _gameSettings.LevelToShowInterstitioal)
@@ -96,7 +96,7 @@ public sealed class LevelController : Component
         }
         else
         {
-            Host.Scenes.Load(Host.Scenes.ActiveIndex);
+            Host.Scenes.Reload();
         }
         LevelRestarted?.Invoke();
     }

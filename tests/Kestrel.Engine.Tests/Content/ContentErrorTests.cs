@@ -129,6 +129,32 @@ public class ContentErrorTests
     }
 
     [Fact]
+    public void Extras_are_development_scenes_that_boot_and_reload_but_are_never_in_the_build_list()
+    {
+        using var content = new ContentFolder();
+        content.Write("scenes/level.json", """{ "objects": [ { "name": "Level" } ] }""")
+            .Write("scenes/dev.json", """{ "objects": [ { "name": "Bench" } ] }""")
+            .Write(ContentSceneSource.BuildListFile, """{ "scenes": ["scenes/level.json"], "extras": ["scenes/dev.json"] }""");
+        var source = content.Source();
+
+        content.Host.BootExtra(source, 0);
+        var first = content.Find("Bench");
+        Assert.Equal((1, 1, -1, "scenes/dev.json"), (source.Count, content.Host.Scenes.Count, content.Host.Scenes.ActiveIndex, content.Host.Scenes.ActiveName));
+        // A level's restart reloads whichever scene runs, a development one too.
+        Assert.True(content.Host.Scenes.Reload());
+        content.Host.RunFrame(1f / 60);
+        Assert.True(first.IsDestroyed);
+        Assert.NotSame(first, content.Find("Bench"));
+        Assert.Equal("scenes/dev.json", content.Host.Scenes.ActiveName);
+        Assert.Empty(content.Captured.Messages(LogLevel.Error));
+
+        content.Write(ContentSceneSource.BuildListFile, """{ "scenes": ["scenes/level.json"], "extras": ["scenes/none.json"] }""");
+        Assert.Equal("scenes.json: field 'extras[0]': scene file 'scenes/none.json' not found", Assert.Throws<ContentException>(() => content.Source()).Message);
+        content.Write(ContentSceneSource.BuildListFile, """{ "scenes": ["scenes/level.json"], "extras": "scenes/dev.json" }""");
+        Assert.Contains("field 'extras': expected the list of development scene files", Assert.Throws<ContentException>(() => content.Source()).Message);
+    }
+
+    [Fact]
     public void SceneIndexOutOfRange_IsRefusedByTheSourceTheBootAndTheManager()
     {
         using var content = new ContentFolder();

@@ -61,6 +61,23 @@ public class PointerScriptTests
         Assert.Equal("input.txt", error.ScriptName);
     }
 
+    [Theory]
+    [InlineData("0 press \u001b[2J\u0007", "\\u001b[2J\\u0007")]
+    [InlineData("0 move 1 \u001b]0;x\u0007", "\\u001b]0;x\\u0007")]
+    public void A_huge_line_with_control_bytes_is_quoted_cut_and_escaped(string start, string escaped)
+    {
+        // A 10 MB line once came back whole in the message, escape sequences and all.
+        var line = start + new string('x', 10_000_000);
+
+        var error = Assert.Throws<PointerScriptException>(() => PointerScript.Parse("0 down 1 2\n" + line, "input.txt"));
+
+        Assert.StartsWith("input.txt:2: ", error.Message);
+        Assert.Contains(escaped, error.Message);
+        Assert.Contains($"({line.Length} characters)", error.Message);
+        Assert.True(error.Message.Length < 400, $"{error.Message.Length} characters");
+        Assert.DoesNotContain(error.Message, c => char.IsControl(c));
+    }
+
     [Fact]
     public void TakeDue_hands_out_each_event_once_when_its_time_has_come()
     {

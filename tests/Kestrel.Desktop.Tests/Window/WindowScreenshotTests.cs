@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kestrel.Desktop.Showcase;
 using Kestrel.Desktop.Window;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Rendering;
+using Kestrel.Engine.Tests.Rendering;
 
-namespace Kestrel.Engine.Tests.Rendering;
+namespace Kestrel.Desktop.Tests.Window;
 
 /// <summary>A test that opens a real window; it runs only when KESTREL_WINDOW_TESTS=1 (under Xvfb when no display is set).</summary>
 public sealed class WindowFactAttribute : FactAttribute
@@ -91,31 +93,15 @@ public class WindowScreenshotTests
         var (x, y) = DemoScene.RetryCentrePixels;
         var game = typeof(DesktopRunner).Assembly.Location;
         var data = Path.Combine(Path.GetTempPath(), "kestrel-window-test-" + Guid.NewGuid().ToString("N"));
-        var script = $"dotnet '{game}' --frames 300 --data-dir '{data}' & xdotool search --sync --name Kestrel >/dev/null; sleep 0.5; "
+        var script = $"dotnet '{game}' --showcase --frames 300 --data-dir '{data}' & xdotool search --sync --name Kestrel >/dev/null; sleep 0.5; "
             + $"xdotool key Escape; xdotool mousemove {x} {y}; sleep 0.2; xdotool click 1; sleep 0.3; xdotool click 1; sleep 0.3; xdotool mousemove 200 400 click 1; wait";
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "sh", "-c", script })
             start.ArgumentList.Add(a);
-        start.Environment[DesktopRunner.ShowcaseVariable] = "1";
         var output = RunToEnd(start);
         // Escape goes back without quitting (the clicks after it still land); two clicks on the button, one beside it.
         Assert.Contains(DemoScene.BackPressedLine, output);
         Assert.Equal(2, output.Split('\n').Count(line => line.Contains(DemoScene.RetryPressedLine)));
-    }
-
-    [WindowFact]
-    public void WithoutADisplay_TheGameSaysSoAndExitsNonZero()
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(DesktopRunner).Assembly.Location);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit(30_000);
-        Assert.Equal(DesktopRunner.NoDisplay, process.ExitCode);
-        Assert.Single(error.Trim().Split('\n'));
-        Assert.Contains("display", error);
     }
 
     private static CameraView HeadlessDemoCamera(out EngineHost host)
@@ -169,7 +155,7 @@ public class WindowScreenshotTests
         foreach (var a in extra)
             start.ArgumentList.Add(a);
         if (showcase)
-            start.Environment[DesktopRunner.ShowcaseVariable] = "1";
+            start.ArgumentList.Add("--showcase");
         return RunToEnd(start);
     }
 

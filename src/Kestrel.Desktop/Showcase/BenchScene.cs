@@ -4,14 +4,12 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using EngineColor = Kestrel.Engine.Mathematics.Color;
 
-namespace Kestrel.Desktop.Window;
+namespace Kestrel.Desktop.Showcase;
 
 /// <summary>A drawing benchmark: a grid of lit cubes filling the view, turning slowly, with the demo's interface and a full shop screen over them.</summary>
 internal static class BenchScene
 {
-    /// <summary>Set to a number of shapes to run the benchmark scene instead of the game's scenes.</summary>
-    public const string ShapesVariable = "KESTREL_BENCH_SHAPES";
-
+    /// <summary>The benchmark as a scene source of one scene with <paramref name="shapes"/> cubes (the window's <c>--bench</c>).</summary>
     public static ISceneSource Source(int shapes) => new Single(shapes);
 
     private static IReadOnlyList<SceneObject> Build(EngineHost host, int shapes)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kestrel.Desktop;
 
-namespace Kestrel.Engine.Tests.Desktop;
+namespace Kestrel.Desktop.Tests;
 
 public sealed class RepeatableRunTests : IDisposable
 {

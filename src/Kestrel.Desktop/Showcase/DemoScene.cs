@@ -4,7 +4,7 @@ using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using EngineColor = Kestrel.Engine.Mathematics.Color;
 
-namespace Kestrel.Desktop.Window;
+namespace Kestrel.Desktop.Showcase;
 
 /// <summary>A small scene built in code, showing every primitive under the lit shader, for the window's first run and its screenshot test.</summary>
 public static class DemoScene

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Kestrel.Desktop;
 
-namespace Kestrel.Engine.Tests.Content;
+namespace Kestrel.Desktop.Tests;
 
 /// <summary>
 /// One small, sound content folder, damaged one file at a time: every damage must stop the headless host at
@@ -124,7 +124,7 @@ public sealed class DamagedContentTests : IDisposable
 
         var (code, output) = Run();
 
-        Assert.True(code == HeadlessRunner.BadInput, output);
+        Assert.True(code == ExitCode.BadInput, output);
         var errors = output.Split('\n').Where(line => line.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 1, output);
         Assert.True(errors[0].Contains(expected, StringComparison.Ordinal), errors[0]);
@@ -169,7 +169,7 @@ public sealed class DamagedContentTests : IDisposable
     {
         var args = new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(_root, "data") };
         var output = new StringWriter();
-        var run = Task.Run(() => HeadlessRunner.Run(HeadlessOptions.Parse(args), output, Path.Combine(_root, "content")));
+        var run = Task.Run(() => HeadlessRunner.Run(RunOptions.Parse(args), output, Path.Combine(_root, "content")));
         // A loader that opened a pipe would wait for a writer forever; the test must say so rather than hang.
         Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the headless host did not finish: " + output);
         return (run.Result, output.ToString());

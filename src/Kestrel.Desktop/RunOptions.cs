@@ -1,10 +1,11 @@
 using System.Globalization;
+using Kestrel.Engine.Diagnostics;
 using SDKIntegration;
 
 namespace Kestrel.Desktop;
 
-/// <summary>What the executable was asked to do on its command line.</summary>
-public sealed class HeadlessOptions
+/// <summary>What the executable was asked to do on its command line, for either host (the window or headless).</summary>
+public sealed class RunOptions
 {
     /// <summary>The fixed frame step when <c>--dt</c> is not given.</summary>
     public const float DefaultDeltaTime = 1f / 60f;
@@ -18,11 +19,32 @@ public sealed class HeadlessOptions
     /// <summary>The virtual screen height when <c>--size</c> is not given.</summary>
     public const int DefaultHeight = 720;
 
+    /// <summary>The shortest frame step <c>--dt</c> takes; below it a run's clock and physics stop meaning anything.</summary>
+    public const float MinimumDeltaTime = 1e-4f;
+
+    /// <summary>The longest frame step <c>--dt</c> takes.</summary>
+    public const float MaximumDeltaTime = 1f;
+
+    /// <summary>The largest side <c>--size</c> takes, and the largest window side kept between runs.</summary>
+    public const int MaximumSide = 16384;
+
     /// <summary>Run without a window, on a fixed frame step.</summary>
     public bool Headless { get; private set; }
 
-    /// <summary>The build index of the scene to start in; null means the first scene.</summary>
-    public int? Scene { get; private set; }
+    /// <summary>The build index of the scene to start in; null when a scene file or nothing was given (see <see cref="SceneFile"/>).</summary>
+    public int? SceneIndex { get; private set; }
+
+    /// <summary>The scene file to start in, as written (matched against the content's scene lists, never opened as a path); null for none.</summary>
+    public string? SceneFile { get; private set; }
+
+    /// <summary>Run the built-in showcase scene (every shape, effect and interface element) instead of the content's scenes.</summary>
+    public bool Showcase { get; private set; }
+
+    /// <summary>The number of cubes of the drawing benchmark to run in a window instead of the content's scenes; null for none.</summary>
+    public int? BenchShapes { get; private set; }
+
+    /// <summary>Draw every shape with its own call instead of instancing (to compare the two).</summary>
+    public bool NoInstancing { get; private set; }
 
     /// <summary>The frame count asked for; null means until the window closes (see <see cref="FrameLimit"/>).</summary>
     public int? Frames { get; private set; }
@@ -67,26 +89,30 @@ public sealed class HeadlessOptions
     public static string HelpText { get; } = string.Join(Environment.NewLine,
         "usage: kestrel [options]",
         "  --headless          run without a window, on a fixed frame step",
-        "  --scene <index>     start in the scene with this build index (default: the first scene)",
+        "  --scene <index|file> start in the scene with this build index, or in this scene file of the build list or",
+        "                      the development extras of content/scenes.json, e.g. scenes/demo.json (default: build index 0)",
         "  --frames <n>        stop after n frames (default: until the window closes; 600 when headless)",
-        "  --dt <seconds>      seconds per frame when headless (default: 1/60)",
+        "  --dt <seconds>      seconds per frame when headless, 0.0001 to 1 (default: 1/60)",
         "  --input <file>      play the pointer script in this file",
-        "  --size <W>x<H>      virtual screen size in pixels (default: 1280x720)",
+        "  --size <W>x<H>      virtual screen (and first window) size in pixels, each side 1 to 16384 (default: 1280x720)",
         "  --data-dir <folder> keep settings and saves in this folder instead of the per-user one",
         "  --seed <int>        seed the game's random numbers, for a repeatable run",
         "  --screenshot <file> in a window, with a frame count: write the last frame to this PNG file, then exit",
         "  --trace             print a line for every level event and input event",
+        "  --showcase          run the built-in showcase scene (every shape, effect and interface element)",
+        "  --bench <shapes>    in a window, with a frame count: run the drawing benchmark with this many cubes and print its figures",
+        "  --no-instancing     in a window: draw every shape with its own call (to compare with instancing)",
         "  --ads <mode>        stand-in advertisements: earn (every reward at once), refuse (every reward), never (none loads); default: an overlay with a countdown",
         "  --help, -h          show this help and exit");
 
     /// <summary>
     /// Reads the command line. Throws <see cref="ArgumentException"/> with a one-line message naming the
-    /// flag for an unknown flag, a missing value, a bad value or a flag given twice.
+    /// flag for an unknown flag, a missing value, a bad value or a flag given twice (<see cref="Usage"/> words it for the console).
     /// </summary>
-    public static HeadlessOptions Parse(string[] args)
+    public static RunOptions Parse(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var options = new HeadlessOptions();
+        var options = new RunOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
@@ -98,9 +124,9 @@ public sealed class HeadlessOptions
                 continue;
             }
             if (!flag.StartsWith('-'))
-                throw new ArgumentException($"unexpected argument \"{flag}\"; every option starts with -- (see --help)");
+                throw new ArgumentException($"unexpected argument {Quote.Text(flag)}; every option starts with --");
             if (!IsKnown(flag))
-                throw new ArgumentException($"unknown flag \"{flag}\" (see --help)");
+                throw new ArgumentException($"unknown flag {Quote.Text(flag)}");
             // Repeating a flag is almost always a script edited in two places; guessing which one wins hides that.
             if (!seen.Add(flag))
                 throw new ArgumentException($"{flag} is given more than once");
@@ -115,15 +141,32 @@ public sealed class HeadlessOptions
                 options.Trace = true;
                 continue;
             }
+            if (flag == "--showcase")
+            {
+                options.Showcase = true;
+                continue;
+            }
+            if (flag == "--no-instancing")
+            {
+                options.NoInstancing = true;
+                continue;
+            }
 
             var value = TakeValue(args, ref i, flag);
             switch (flag)
             {
                 case "--scene":
-                    options.Scene = ParseInt(flag, value, minimum: 0, "a build index of 0 or more");
+                    // A number is a build index; a file is told apart by its suffix, so "--scene two" is still a typo.
+                    if (value.EndsWith(".json", StringComparison.Ordinal))
+                        options.SceneFile = value;
+                    else
+                        options.SceneIndex = ParseInt(flag, value, minimum: 0, maximum: int.MaxValue, "a build index of 0 or more, or a scene file such as scenes/demo.json");
+                    break;
+                case "--bench":
+                    options.BenchShapes = ParseInt(flag, value, minimum: 1, maximum: 1_000_000, "a number of cubes from 1 to 1000000");
                     break;
                 case "--frames":
-                    options.Frames = ParseInt(flag, value, minimum: 1, "a frame count of 1 or more");
+                    options.Frames = ParseInt(flag, value, minimum: 1, maximum: int.MaxValue, "a frame count of 1 or more");
                     break;
                 case "--dt":
                     options.DeltaTime = ParseSeconds(flag, value);
@@ -138,7 +181,7 @@ public sealed class HeadlessOptions
                     options.DataDirectory = value;
                     break;
                 case "--seed":
-                    options.Seed = ParseInt(flag, value, minimum: int.MinValue, "a whole number");
+                    options.Seed = ParseInt(flag, value, minimum: int.MinValue, maximum: int.MaxValue, "a whole number");
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = value;
@@ -149,7 +192,7 @@ public sealed class HeadlessOptions
                         "earn" => StandInAdMode.EarnEveryReward,
                         "refuse" => StandInAdMode.RefuseEveryReward,
                         "never" => StandInAdMode.NeverLoad,
-                        _ => throw new ArgumentException($"{flag}: expected earn, refuse or never, got \"{value}\""),
+                        _ => throw new ArgumentException($"{flag}: expected earn, refuse or never, got {Quote.Text(value)}"),
                     };
                     break;
             }
@@ -159,11 +202,23 @@ public sealed class HeadlessOptions
             throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless");
         if (options.ScreenshotPath != null && options.Frames == null)
             throw new ArgumentException("--screenshot needs --frames <n>, the frame to capture");
+        // The benchmark times drawing, so it needs a window and an end.
+        if (options.BenchShapes != null && options.Headless)
+            throw new ArgumentException("--bench needs a window; it cannot be used with --headless");
+        if (options.BenchShapes != null && options.Frames == null)
+            throw new ArgumentException("--bench needs --frames <n>, the frames to time");
+        int builtIn = (options.Showcase ? 1 : 0) + (options.BenchShapes != null ? 1 : 0) + (options.SceneFile != null || options.SceneIndex != null ? 1 : 0);
+        if (builtIn > 1)
+            throw new ArgumentException("--scene, --showcase and --bench each choose what runs; give only one of them");
         return options;
     }
 
+    /// <summary>How a command-line problem is printed: one line, with the pointer to the help once.</summary>
+    public static string Usage(string problem) => $"kestrel: {problem} (see --help)";
+
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--frames" or "--dt"
-        or "--input" or "--size" or "--data-dir" or "--seed" or "--trace" or "--ads" or "--screenshot";
+        or "--input" or "--size" or "--data-dir" or "--seed" or "--trace" or "--ads" or "--screenshot"
+        or "--showcase" or "--bench" or "--no-instancing";
 
     private static string TakeValue(string[] args, ref int i, string flag)
     {
@@ -176,18 +231,19 @@ public sealed class HeadlessOptions
         return value;
     }
 
-    private static int ParseInt(string flag, string value, int minimum, string expected)
+    private static int ParseInt(string flag, string value, int minimum, int maximum, string expected)
     {
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var result) || result < minimum)
-            throw new ArgumentException($"{flag}: expected {expected}, got \"{value}\"");
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var result) || result < minimum || result > maximum)
+            throw new ArgumentException($"{flag}: expected {expected}, got {Quote.Text(value)}");
         return result;
     }
 
     private static float ParseSeconds(string flag, string value)
     {
+        // A step of 1e-45 never lets a physics step fall due, and one of 1e30 is cut to the clock's limit anyway.
         if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-            || !float.IsFinite(seconds) || seconds <= 0f)
-            throw new ArgumentException($"{flag}: expected seconds greater than 0, got \"{value}\"");
+            || !float.IsFinite(seconds) || seconds < MinimumDeltaTime || seconds > MaximumDeltaTime)
+            throw new ArgumentException($"{flag}: expected seconds from 0.0001 to 1, got {Quote.Text(value)}");
         return seconds;
     }
 
@@ -197,8 +253,9 @@ public sealed class HeadlessOptions
         if (x > 0
             && int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
             && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
-            && width > 0 && height > 0)
+            && width > 0 && height > 0 && width <= MaximumSide && height <= MaximumSide)
             return (width, height);
-        throw new ArgumentException($"{flag}: expected <width>x<height> in whole pixels above 0, such as 1280x720, got \"{value}\"");
+        // The native window layer aborts the process on a window too big for the display server.
+        throw new ArgumentException($"{flag}: expected <width>x<height> in whole pixels from 1 to {MaximumSide}, such as 1280x720, got {Quote.Text(value)}");
     }
 }

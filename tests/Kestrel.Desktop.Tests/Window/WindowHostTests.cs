@@ -1,26 +1,29 @@
 using Kestrel.Desktop.Window;
 using Kestrel.Engine.Services;
 
-namespace Kestrel.Engine.Tests.Rendering;
+namespace Kestrel.Desktop.Tests.Window;
 
 public class WindowHostTests
 {
     [Theory]
-    [InlineData(null, null, false, true)]
-    [InlineData("", "  ", false, true)]
-    [InlineData(":0", null, true, false)]
-    [InlineData(":77", null, false, true)]
-    [InlineData(":77.0", null, false, true)]
-    [InlineData(":77", "wayland-0", false, false)]
-    [InlineData(null, "wayland-0", false, false)]
-    [InlineData("otherhost:0", null, false, false)]
-    public void DisplayCheck_RefusesOnlyWhenNoServerCanBeThere(string? display, string? wayland, bool socketThere, bool refused)
+    [InlineData(null, null, false, true, true)]
+    [InlineData("", "  ", false, true, true)]
+    [InlineData(":0", null, true, true, false)]
+    [InlineData(":77", null, false, true, true)]
+    [InlineData(":77.0", null, false, true, true)]
+    [InlineData(":77", "wayland-0", false, true, false)]
+    [InlineData(null, "wayland-0", false, true, false)]
+    [InlineData("otherhost:0", null, false, true, false)]
+    // A stale socket, or an address with nothing behind it: only opening the display shows it (the window layer crashed there).
+    [InlineData(":0", null, true, false, true)]
+    [InlineData("127.0.0.1:5", null, false, false, true)]
+    public void DisplayCheck_RefusesOnlyWhenNoServerCanBeThere(string? display, string? wayland, bool socketThere, bool opens, bool refused)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         string? checkedSocket = null;
-        var why = DisplayCheck.WhyNoDisplay(name => env.GetValueOrDefault(name), path => { checkedSocket = path; return socketThere; });
+        var why = DisplayCheck.WhyNoDisplay(name => env.GetValueOrDefault(name), path => { checkedSocket = path; return socketThere; }, _ => opens);
         Assert.Equal(refused, why != null);
         if (why != null)
             Assert.DoesNotContain('\n', why);
@@ -48,6 +51,25 @@ public class WindowHostTests
         {
             if (Directory.Exists(data.Root))
                 Directory.Delete(data.Root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(100, 50, WindowSettings.MinimumSide, WindowSettings.MinimumSide)]
+    [InlineData(2147483647, 900, WindowSettings.MaximumSide, 900)]
+    [InlineData(1600, 900, 1600, 900)]
+    public void WindowSettings_SaveOnlySizesTheirLoaderTakesBack(int width, int height, int savedWidth, int savedHeight)
+    {
+        var data = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-window-" + Guid.NewGuid().ToString("N")));
+        try
+        {
+            Assert.Null(new WindowSettings { Width = width, Height = height }.TrySave(data));
+            var loaded = WindowSettings.Load(data, 1280, 720);
+            Assert.Equal((savedWidth, savedHeight), (loaded.Width, loaded.Height));
+        }
+        finally
+        {
+            Directory.Delete(data.Root, recursive: true);
         }
     }
 

@@ -1,6 +1,6 @@
 using Kestrel.Desktop;
 
-namespace Kestrel.Engine.Tests.Desktop;
+namespace Kestrel.Desktop.Tests;
 
 public class HeadlessRunnerTests : IDisposable
 {
@@ -11,7 +11,7 @@ public class HeadlessRunnerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "content", "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "content", "physics"));
         File.WriteAllText(Path.Combine(_root, "content", "physics", "layers.json"), """{ "layers": [] }""");
-        File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json", "scenes/level.json"] }""");
+        File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json", "scenes/level.json"], "extras": ["scenes/extra.json"] }""");
         // A level's spine: the cage breaks on cue a second after the scene starts.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "level.json"), """
             { "objects": [
@@ -29,6 +29,13 @@ public class HeadlessRunnerTests : IDisposable
             """);
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "demo.json"), """
             { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "hello from the test" } } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(_root, "content", "scenes", "extra.json"), """
+            { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "hello from the extras" } } ] } ] }
+            """);
+        // On disk in the content folder, but in neither list: not a scene of this game.
+        File.WriteAllText(Path.Combine(_root, "content", "scenes", "stray.json"), """
+            { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "stray" } } ] } ] }
             """);
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "broken.json"), """
             { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_reportEvery": "often" } } ] } ] }
@@ -48,7 +55,13 @@ public class HeadlessRunnerTests : IDisposable
         { "--headless --scene 0 --frames 30 --input {root}/good.txt", 0, "Pointer down at (10, 20)" },
         { "--headless --frames 30", 0, "hello from the test" },
         { "--headless --scene 0 --frames 30", 0, "Headless run finished: 30 frames" },
-        { "--headless --scene 5 --frames 30", 1, "scene index 5 is out of range" },
+        { "--headless --scene scenes/level.json --frames 30", 0, "level log line" },
+        { "--headless --scene scenes/extra.json --frames 30", 0, "hello from the extras" },
+        { "--headless --scene 3 --frames 30", 2, "kestrel: --scene: build index 3 is beyond the build list, which has 3 scene(s) numbered 0 to 2 (see --help)" },
+        { "--headless --scene scenes/stray.json --frames 30", 2, "--scene: \"scenes/stray.json\" is in neither the \"scenes\" nor the \"extras\" list of scenes.json" },
+        { "--headless --scene ./scenes/demo.json --frames 30", 2, "--scene: \"./scenes/demo.json\" is in neither" },
+        { "--headless --scene {root}/content/scenes/demo.json --frames 30", 2, "is in neither" },
+        { "--headless --frames 30 --input {root}", 1, "is a folder, not a file" },
         { "--headless --scene 1 --frames 30", 1, "scenes/broken.json: object 'Beacon'" },
         { "--headless --scene 0 --frames 30 --input {root}/bad.txt", 1, "bad.txt:2" },
         { "--headless --scene 0 --frames 30 --input {root}/missing.txt", 1, "missing.txt" },
@@ -60,9 +73,14 @@ public class HeadlessRunnerTests : IDisposable
     {
         var args = arguments.Replace("{root}", _root).Split(' ').Concat(new[] { "--data-dir", Path.Combine(_root, "data") }).ToArray();
         var output = new StringWriter();
-        int code = HeadlessRunner.Run(HeadlessOptions.Parse(args), output, Path.Combine(_root, "content"));
-        Assert.True(code == exitCode, output.ToString());
-        Assert.Contains(expected, output.ToString());
+        var errors = new StringWriter();
+        int code = HeadlessRunner.Run(RunOptions.Parse(args), output, Path.Combine(_root, "content"), errors);
+        var printed = output.ToString() + errors.ToString();
+        Assert.True(code == exitCode, printed);
+        Assert.Contains(expected, printed);
+        // A refused scene is a command-line problem: one line on the error output, and no scene ran.
+        if (code == 2)
+            Assert.Equal((1, ""), (errors.ToString().Trim().Split('\n').Length, output.ToString()));
     }
 
     [Fact]
@@ -73,7 +91,7 @@ public class HeadlessRunnerTests : IDisposable
         {
             var args = new[] { "--headless", "--scene", "2", "--frames", "90", "--input", Path.Combine(_root, "good.txt"), "--data-dir", Path.Combine(_root, "data" + extra.Length) };
             var output = new StringWriter();
-            Assert.Equal(0, HeadlessRunner.Run(HeadlessOptions.Parse(args.Concat(extra).ToArray()), output, Path.Combine(_root, "content")));
+            Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args.Concat(extra).ToArray()), output, Path.Combine(_root, "content")));
             return output.ToString();
         }
 
@@ -92,14 +110,13 @@ public class HeadlessRunnerTests : IDisposable
     [Fact]
     public void The_demo_level_starts_on_its_scripted_tap_and_is_won_when_its_cage_breaks()
     {
-        var content = Path.Combine(Kestrel.Engine.Tests.Ui.FontCoverageTests.RepoRoot(), "content");
-        var scenes = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "scenes.json"))).RootElement.GetProperty("scenes");
-        int index = scenes.EnumerateArray().Select(e => e.GetString()).ToList().IndexOf("scenes/level_demo.json");
-        var args = new[] { "--headless", "--scene", index.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "180", "--trace",
+        // A development scene, so it is started by its file rather than a build index.
+        var content = GameBootstrap.ContentRoot;
+        var args = new[] { "--headless", "--scene", "scenes/level_demo.json", "--frames", "180", "--trace",
             "--input", Path.Combine(content, "input", "level_demo.txt"), "--data-dir", Path.Combine(_root, "data") };
         var output = new StringWriter();
 
-        Assert.Equal(0, HeadlessRunner.Run(HeadlessOptions.Parse(args), output, content));
+        Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
 
         var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
         Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);

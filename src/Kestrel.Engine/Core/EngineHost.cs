@@ -185,7 +185,7 @@ public sealed class EngineHost
     }
 
     /// <summary>
-    /// Requests the destruction of an object and its children. Their tasks and delayed calls end now; their
+    /// Requests the destruction of an object and its children. Their tasks, delayed calls and subscriptions end now; their
     /// disable and destruction hooks run at the end of the frame. Destroying twice is harmless.
     /// </summary>
     public void Destroy(SceneObject obj) => Destroyer.Request(obj);
@@ -193,7 +193,7 @@ public sealed class EngineHost
     /// <summary>Destroys an object after <paramref name="seconds"/> of scaled game time.</summary>
     public void Destroy(SceneObject obj, float seconds) => Destroyer.RequestLater(obj, seconds);
 
-    /// <summary>Requests the removal of one component at the end of the frame; its tasks and delayed calls end now.</summary>
+    /// <summary>Requests the removal of one component at the end of the frame; its tasks, delayed calls and subscriptions end now.</summary>
     public void Destroy(Component component) => Destroyer.Request(component);
 
     /// <summary>Marks the root of <paramref name="obj"/>'s tree to survive scene loads; it is destroyed at shutdown.</summary>

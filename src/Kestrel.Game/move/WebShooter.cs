@@ -87,6 +87,11 @@ public abstract class WebShooter : Component
     {
     }
 
+    // Its slot stays for the kinds of shooter; the first frame's subscriptions were undone when the destruction was asked for.
+    protected override void OnDestroyed()
+    {
+    }
+
     /// <summary>The level ended: a flying web is called back and a stuck one let go; the hero drops.</summary>
     public virtual void OnLevelFinish() => Release();
 

@@ -28,6 +28,11 @@ public abstract class UnitInitializer : Component, IUniInitializer
     public virtual void OnLevelFinishd()
     {
     }
+
+    // Its slot stays for the kinds of unit; the first frame's subscriptions were undone when the destruction was asked for.
+    protected override void OnDestroyed()
+    {
+    }
 }
 
 /// <summary>The hero's health bar, speech bubble and the painter that greys it when it dies.</summary>

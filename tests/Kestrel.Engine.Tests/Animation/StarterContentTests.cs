@@ -9,13 +9,7 @@ namespace Kestrel.Engine.Tests.Animation;
 /// <summary>The clips and state machines shipped in content/animation load, bind to the shared skeleton and play cleanly.</summary>
 public class StarterContentTests
 {
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
-                return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("the repository root (Kestrel.sln) is not above the test binaries");
-    }
+    private static string ContentRoot() => Repository.Content;
 
     private static string Folder(string relative) => Path.Combine(ContentRoot(), "animation", relative);
 

@@ -1,17 +1,12 @@
 using System.Reflection;
 using Kestrel.Engine.Physics;
+using Kestrel.Engine.Tests.Support;
 
 namespace Kestrel.Engine.Tests.Physics;
 
 public class PhysicsBoundaryTests
 {
-    private static DirectoryInfo RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
-                return dir;
-        throw new DirectoryNotFoundException("Kestrel.sln not found above the test folder");
-    }
+    private static DirectoryInfo RepositoryRoot() => new(Repository.Root);
 
     [Fact]
     public void Only_the_engines_physics_folder_mentions_the_physics_library()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kestrel.Engine.Tests.Support;
 using Kestrel.Engine.Ui;
 
 namespace Kestrel.Engine.Tests.Ui;
@@ -14,13 +15,7 @@ public class FontCoverageTests
 
     public static TheoryData<string> Fonts => new() { "NotoSansSC-Regular-subset.otf", "NotoSansSC-Bold-subset.otf" };
 
-    internal static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrel.sln")))
-                return dir.FullName;
-        throw new InvalidOperationException("the repository root (with Kestrel.sln) was not found above " + AppContext.BaseDirectory);
-    }
+    internal static string RepoRoot() => Repository.Root;
 
     [Theory]
     [MemberData(nameof(Fonts))]

@@ -1,11 +1,5 @@
-using System.Globalization;
-using System.Numerics;
 using Kestrel.Engine.Content;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
-using Kestrel.Engine.Input;
-using Kestrel.GameManager;
-using Kestrel.Inputs;
 using SDKIntegration;
 
 namespace Kestrel.Desktop;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Kestrel.Desktop;
 
 namespace Kestrel.Desktop.Tests;
 

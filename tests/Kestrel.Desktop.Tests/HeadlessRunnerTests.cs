@@ -1,4 +1,3 @@
-using Kestrel.Desktop;
 
 namespace Kestrel.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Kestrel.Desktop;
 
 namespace Kestrel.Desktop.Tests;
 

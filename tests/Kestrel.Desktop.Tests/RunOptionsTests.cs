@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kestrel.Desktop;
 using SDKIntegration;
 
 namespace Kestrel.Desktop.Tests;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrel.Engine.Core;
-using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Kestrel.Engine.Mathematics.Color;

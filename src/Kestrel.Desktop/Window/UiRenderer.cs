@@ -5,7 +5,6 @@ using Kestrel.Engine.Diagnostics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 using Raylib_cs;
-using EngineColor = Kestrel.Engine.Mathematics.Color;
 
 namespace Kestrel.Desktop.Window;
 

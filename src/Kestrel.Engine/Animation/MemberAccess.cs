@@ -70,28 +70,29 @@ internal sealed class MemberAccess
             member = field;
         }
 
-        string? suffix = valueType == typeof(float) ? "Float"
-            : valueType == typeof(int) ? "Int"
-            : valueType == typeof(bool) ? "Bool"
-            : valueType == typeof(Vector2) ? "Vector2"
-            : valueType == typeof(Vector3) ? "Vector3"
-            : valueType == typeof(Vector4) ? "Vector4"
-            : valueType == typeof(Color) ? "Color"
-            : null;
-        if (suffix == null)
+        if (!Kinds.TryGetValue(valueType, out var kind))
             return null;
-        int width = suffix switch { "Float" or "Int" or "Bool" => 1, "Vector2" => 2, "Vector3" => 3, _ => 4 };
 
         var componentParameter = Expression.Parameter(typeof(Component), "component");
         var valueParameter = Expression.Parameter(typeof(Vector4), "value");
         var typed = Expression.Convert(componentParameter, componentType);
         var access = Expression.MakeMemberAccess(typed, member);
-        var to = typeof(MemberAccess).GetMethod("To" + suffix, BindingFlags.NonPublic | BindingFlags.Static)!;
-        var from = typeof(MemberAccess).GetMethod("From" + suffix, BindingFlags.NonPublic | BindingFlags.Static)!;
-        var set = Expression.Lambda<Action<Component, Vector4>>(Expression.Assign(access, Expression.Call(to, valueParameter)), componentParameter, valueParameter).Compile();
-        var get = Expression.Lambda<Func<Component, Vector4>>(Expression.Call(from, access), componentParameter).Compile();
-        return new MemberAccess(componentType, name, width, suffix is "Int" or "Bool", get, set);
+        var set = Expression.Lambda<Action<Component, Vector4>>(Expression.Assign(access, Expression.Call(kind.To, valueParameter)), componentParameter, valueParameter).Compile();
+        var get = Expression.Lambda<Func<Component, Vector4>>(Expression.Call(kind.From, access), componentParameter).Compile();
+        return new MemberAccess(componentType, name, kind.Width, kind.Discrete, get, set);
     }
+
+    /// <summary>The member types clips can animate: how many channels each fills and how it converts to and from a <see cref="Vector4"/>.</summary>
+    private static readonly Dictionary<Type, (int Width, bool Discrete, MethodInfo To, MethodInfo From)> Kinds = new()
+    {
+        [typeof(float)] = (1, false, ((Func<Vector4, float>)ToFloat).Method, ((Func<float, Vector4>)FromFloat).Method),
+        [typeof(int)] = (1, true, ((Func<Vector4, int>)ToInt).Method, ((Func<int, Vector4>)FromInt).Method),
+        [typeof(bool)] = (1, true, ((Func<Vector4, bool>)ToBool).Method, ((Func<bool, Vector4>)FromBool).Method),
+        [typeof(Vector2)] = (2, false, ((Func<Vector4, Vector2>)ToVector2).Method, ((Func<Vector2, Vector4>)FromVector2).Method),
+        [typeof(Vector3)] = (3, false, ((Func<Vector4, Vector3>)ToVector3).Method, ((Func<Vector3, Vector4>)FromVector3).Method),
+        [typeof(Vector4)] = (4, false, ((Func<Vector4, Vector4>)ToVector4).Method, ((Func<Vector4, Vector4>)FromVector4).Method),
+        [typeof(Color)] = (4, false, ((Func<Vector4, Color>)ToColor).Method, ((Func<Color, Vector4>)FromColor).Method),
+    };
 
     private static float ToFloat(Vector4 v) => v.X;
     private static int ToInt(Vector4 v) => (int)MathF.Round(v.X);

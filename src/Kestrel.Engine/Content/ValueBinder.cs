@@ -198,7 +198,7 @@ internal static class ValueBinder
     {
         if (type.IsInterface || type.IsPointer || type.IsByRef || type.ContainsGenericParameters || type.IsArray)
             return false;
-        if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(EngineHost) || type == typeof(FrameTask))
+        if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(EngineHost) || Routine.IsTaskMachinery(type))
             return false;
         if (type == typeof(SceneObject) || type == typeof(Transform) || type == typeof(Template) || type == typeof(ActionList) || typeof(Component).IsAssignableFrom(type))
             return false;

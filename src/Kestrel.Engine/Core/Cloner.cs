@@ -160,7 +160,7 @@ internal sealed class Cloner
 
     private static bool IsCopiedKind(Type type)
     {
-        if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(FrameTask) || type == typeof(EngineHost) || type.IsPointer)
+        if (typeof(Delegate).IsAssignableFrom(type) || Routine.IsTaskMachinery(type) || type == typeof(EngineHost) || type.IsPointer)
             return false;
         if (type.IsArray)
             return IsCopiedKind(type.GetElementType()!);

@@ -46,6 +46,7 @@ internal sealed class FrameTaskScheduler
         {
             _host.Lifecycle.Refuse($"Cannot start a frame task on {owner.GetType().FullName} of '{owner.OwnerOrNull?.Name}': the object is inactive or destroyed");
             task.IsRunning = false;
+            Ended(task);
             return task;
         }
         Track(task);
@@ -61,9 +62,13 @@ internal sealed class FrameTaskScheduler
             return;
         task.IsRunning = false;
         task.Owner.RunningTasks?.Remove(task);
+        Ended(task);
         if (task.IsNested)
             Recycle(task);
     }
+
+    /// <summary>A routine's run goes back to its routine once the task it ran in is over, however it ended.</summary>
+    private static void Ended(FrameTask task) => (task.Routine as RoutineRun)?.TaskStopped();
 
     public void StopAll(Component owner)
     {
@@ -74,6 +79,7 @@ internal sealed class FrameTaskScheduler
         {
             var task = tasks[i];
             task.IsRunning = false;
+            Ended(task);
             if (task.IsNested)
                 Recycle(task);
         }

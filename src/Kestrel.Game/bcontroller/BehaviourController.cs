@@ -20,9 +20,9 @@ public class BehaviourController : Component
     private AnyStateBehaviour? _anyStateBehaviour;
 
     // One reusable routine: a pending pass is always stopped before the next one is started.
-    private readonly EndOfFramePass _pendingPass;
+    private readonly Routine _passes;
 
-    public BehaviourController() => _pendingPass = new EndOfFramePass(this);
+    public BehaviourController() => _passes = new Routine(EndOfFramePasses);
 
     public EnterBehaviour? EnterBehaviour => _enterBehaviour;
 
@@ -114,46 +114,23 @@ public class BehaviourController : Component
     private void UpdateNextFrame()
     {
         StopAllTasks();
-        _pendingPass.Rewind();
-        StartTask(_pendingPass);
+        StartTask(_passes.Next());
     }
 
     /// <summary>
-    /// "Wait for the end of the frame, then run a pass" as a rewindable routine, so setters called every
-    /// frame do not build a new iterator each time. It touches no state after the pass, so rewinding it from
-    /// inside that pass (a setter called by a node) is safe.
+    /// "Wait for the end of the frame, then run a pass", a routine so that setters called every frame do not
+    /// build a new iterator each time. A setter called by a node during the pass starts the next one on a
+    /// second body while this one finishes.
     /// </summary>
-    private sealed class EndOfFramePass : IEnumerator
+    private IEnumerator EndOfFramePasses(RoutineRun run)
     {
-        private readonly BehaviourController _controller;
-        private int _step;
-
-        public EndOfFramePass(BehaviourController controller) => _controller = controller;
-
-        public object? Current { get; private set; }
-
-        public void Rewind()
+        while (true)
         {
-            _step = 0;
-            Current = null;
+            yield return Routine.WaitForStart;
+            yield return Wait.EndOfFrame;
+            if (run.Stopped)
+                continue;
+            UpdateState();
         }
-
-        public bool MoveNext()
-        {
-            if (_step == 0)
-            {
-                _step = 1;
-                Current = Wait.EndOfFrame;
-                return true;
-            }
-            if (_step == 1)
-            {
-                _step = 2;
-                _controller.UpdateState();
-            }
-            return false;
-        }
-
-        public void Reset() => Rewind();
     }
 }

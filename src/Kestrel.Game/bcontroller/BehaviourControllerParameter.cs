@@ -18,9 +18,9 @@ public class BehaviourControllerParameter
     public bool BoolValue;
 
     // Kept for stored graphs that carry them; nothing reads them.
-#pragma warning disable CS0414 // cleared by every setter, read by nobody
+#pragma warning disable CS0414, IDE0052 // a named part of the parameter: cleared by every setter, read by nobody
     private object? _pastValue;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0052
     private string _inputName = "";
 
     public BehaviourControllerParameter(string name, ParametrType type)

@@ -22,6 +22,8 @@ public class EffectsManager : Component
 
     public EffectType? LastCreated { get; private set; }
 
+    public Vector3 LastPosition { get; private set; }
+
     protected override void OnCreate() => Host.Singletons.Publish(this);
 
     protected override void OnDestroyed()
@@ -33,5 +35,6 @@ public class EffectsManager : Component
     {
         CreatedCount++;
         LastCreated = type;
+        LastPosition = position;
     }
 }

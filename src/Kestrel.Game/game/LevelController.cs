@@ -2,7 +2,6 @@ using Kestrel.BonusLevel;
 using Kestrel.Engine.Core;
 using Kestrel.Inputs;
 using Kestrel.Progress;
-using Kestrel.Traps;
 using Kestrel.Units;
 using SDKIntegration;
 using TimeControll;

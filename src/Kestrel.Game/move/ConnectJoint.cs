@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kestrel.Effects;
 using Kestrel.Engine.Core;
@@ -11,8 +12,7 @@ namespace Kestrel.Move;
 /// sends the rope end from the limb to the target; if the web may stick, the limb is attached to its
 /// spring, the anchor jumps to the limb and travels to the target, dragging the body after it. A release
 /// frees the limb, reels the rope back and lets the anchor drift after the limb. The shot and the release
-/// are rewindable routines started again on the same task handles, so a hero shooting once a second costs
-/// no allocation.
+/// are routines started again on the same task handles, so a hero shooting once a second costs no allocation.
 /// </summary>
 public class ConnectJoint : Component
 {
@@ -27,13 +27,13 @@ public class ConnectJoint : Component
     private FrameTask? _holdTap;
     private FrameTask? _shootHandle;
     private FrameTask? _releaseHandle;
-    private readonly ShotRun _shotRun;
-    private ReleaseRun _releaseRun;
+    private readonly Routine<(LimbConnection Limb, bool Connect)> _shots;
+    private readonly Routine _releases;
 
     public ConnectJoint()
     {
-        _shotRun = new ShotRun(this);
-        _releaseRun = new ReleaseRun(this);
+        _shots = new Routine<(LimbConnection Limb, bool Connect)>(Shots);
+        _releases = new Routine(Releases);
     }
 
     public bool IsConnected { get; private set; }
@@ -66,9 +66,8 @@ public class ConnectJoint : Component
         IsConnected = false;
         _currentPoint = point + _bias;
         _connectedLimb = limbConnection;
-        StopEverything();
-        _shotRun.Begin(connect);
-        _shoot = _shootHandle = StartTask(_shotRun, _shootHandle);
+        StopAllTasks();
+        _shoot = _shootHandle = StartTask(CorShoot(_connectedLimb, connect), _shootHandle);
     }
 
     /// <summary>Lets go of a stuck web; does nothing otherwise.</summary>
@@ -77,7 +76,7 @@ public class ConnectJoint : Component
         if (!IsConnected)
             return;
         // A release already under way goes on beside the new one, on its own handle.
-        _releaseHandle = StartTask(NextRelease(), _releaseHandle is { IsRunning: false } ? _releaseHandle : null);
+        _releaseHandle = StartTask(CorDisconnect(), _releaseHandle is { IsRunning: false } ? _releaseHandle : null);
     }
 
     /// <summary>
@@ -88,27 +87,87 @@ public class ConnectJoint : Component
     {
         if (!IsShoots)
             return;
-        StopEverything();
-        _shoot = null;
-        _releaseHandle = StartTask(NextRelease(), _releaseHandle);
-    }
-
-    /// <summary>Stops every task of the anchor; the routines they ran, the rope's included, are free to start again.</summary>
-    private void StopEverything()
-    {
         StopAllTasks();
-        _shotRun.Abandon();
-        _releaseRun.Abandon();
-        _rope?.RoutinesStopped();
+        _shoot = null;
+        _releaseHandle = StartTask(CorDisconnect(), _releaseHandle);
     }
 
-    /// <summary>The release routine, rewound; a fresh one if the last is still running in a task nobody stopped.</summary>
-    private ReleaseRun NextRelease()
+    /// <summary>
+    /// The shot: the rope flies out (nested); a web that may stick attaches the limb and the anchor then moves
+    /// to the target every physics step for good, one that may not runs the release nested.
+    /// </summary>
+    protected virtual IEnumerator CorShoot(LimbConnection limb, bool connect) => _shots.Next((limb, connect));
+
+    /// <summary>
+    /// The release: the rope reels back (nested) or the limb is simply freed, the shot is stopped, and the
+    /// anchor drifts after the limb every physics step until the next shot.
+    /// </summary>
+    protected virtual IEnumerator CorDisconnect() => _releases.Next();
+
+    private IEnumerator Shots(RoutineRun<(LimbConnection Limb, bool Connect)> run)
     {
-        if (_releaseRun.IsBusy)
-            _releaseRun = new ReleaseRun(this);
-        _releaseRun.Begin();
-        return _releaseRun;
+        while (true)
+        {
+            yield return Routine.WaitForStart;
+            IsConnected = false;
+            IsShoots = true;
+            if (_rope != null)
+            {
+                yield return _rope.Shoot(_connectedLimb!, _currentPoint, _ropeSpeed * Host.Clock.FixedStep);
+                if (run.Stopped)
+                    continue;
+            }
+            var endPosition = _rope?.Position ?? _currentPoint;
+            if (!run.Args.Connect)
+            {
+                EffectsManager.Instance?.CreateEffect(EffectType.Dettach, endPosition);
+                // The release never ends by itself, so neither does the shot: both end when they are stopped.
+                yield return CorDisconnect();
+                continue;
+            }
+            EffectsManager.Instance?.CreateEffect(EffectType.Attach, endPosition);
+            IsShoots = false;
+            _connectedLimb!.SetState(true);
+            IsConnected = true;
+            Transform.Position = _connectedLimb.Position;
+            do
+            {
+                Transform.Position = MoveTowards(Transform.Position, _currentPoint, _jointSpeed * Host.Clock.FixedStep);
+                _rope?.Connect(_connectedLimb.RopePoint, _rope.Position);
+                yield return Wait.PhysicsStep;
+            }
+            while (!run.Stopped);
+        }
+    }
+
+    private IEnumerator Releases(RoutineRun run)
+    {
+        while (true)
+        {
+            yield return Routine.WaitForStart;
+            IsConnected = false;
+            IsShoots = false;
+            if (_rope != null && _connectedLimb != null)
+            {
+                yield return _rope.Disconnect(_connectedLimb, _ropeSpeed * Host.Clock.FixedStep);
+                if (run.Stopped)
+                    continue;
+            }
+            else
+                _connectedLimb?.SetState(false);
+            StopTask(_shoot);
+            StopTask(_holdTap);
+            _shoot = null;
+            _holdTap = null;
+            _rope?.Clear();
+            do
+            {
+                if (_connectedLimb != null)
+                    Transform.Position = Vector3.Lerp(Transform.Position, _connectedLimb.Position, Math.Clamp(_jointSpeed * Host.Clock.FixedStep, 0f, 1f));
+                yield return Wait.PhysicsStep;
+            }
+            while (!run.Stopped);
+        }
     }
 
     internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)
@@ -118,138 +177,5 @@ public class ConnectJoint : Component
         if (distance <= maxDistance || distance == 0f)
             return to;
         return from + delta / distance * maxDistance;
-    }
-
-    /// <summary>A rewindable routine of the anchor: busy from <c>Begin</c> until it ends or the anchor stops every task.</summary>
-    private abstract class AnchorRoutine(ConnectJoint joint) : RewindableRoutine
-    {
-        protected readonly ConnectJoint _joint = joint;
-    }
-
-    /// <summary>
-    /// The shot: the rope flies out (nested); a web that may stick attaches the limb and the anchor then moves
-    /// to the target every physics step for good, one that may not runs the release nested.
-    /// </summary>
-    private sealed class ShotRun(ConnectJoint joint) : AnchorRoutine(joint)
-    {
-        private const int Flying = 1, Releasing = 2, Holding = 3;
-        private bool _connect;
-
-        public void Begin(bool connect)
-        {
-            Start();
-            _connect = connect;
-        }
-
-        public override bool MoveNext()
-        {
-            var joint = _joint;
-            switch (_state)
-            {
-                case 0:
-                    joint.IsConnected = false;
-                    joint.IsShoots = true;
-                    if (joint._rope != null)
-                    {
-                        Current = joint._rope.Shoot(joint._connectedLimb!, joint._currentPoint, joint._ropeSpeed * joint.Host.Clock.FixedStep);
-                        _state = Flying;
-                        return true;
-                    }
-                    return Landed();
-                case Flying:
-                    return Landed();
-                case Holding:
-                    return Hold();
-                default:
-                    return Done();
-            }
-        }
-
-        private bool Landed()
-        {
-            var joint = _joint;
-            var endPosition = joint._rope?.Position ?? joint._currentPoint;
-            if (!_connect)
-            {
-                EffectsManager.Instance?.CreateEffect(EffectType.Dettach, endPosition);
-                Current = joint.NextRelease();
-                _state = Releasing;
-                return true;
-            }
-            EffectsManager.Instance?.CreateEffect(EffectType.Attach, endPosition);
-            joint.IsShoots = false;
-            joint._connectedLimb!.SetState(true);
-            joint.IsConnected = true;
-            joint.Transform.Position = joint._connectedLimb.Position;
-            return Hold();
-        }
-
-        private bool Hold()
-        {
-            var joint = _joint;
-            joint.Transform.Position = MoveTowards(joint.Transform.Position, joint._currentPoint, joint._jointSpeed * joint.Host.Clock.FixedStep);
-            if (joint._rope != null)
-                joint._rope.Connect(joint._connectedLimb!.RopePoint, joint._rope.Position);
-            Current = Wait.PhysicsStep;
-            _state = Holding;
-            return true;
-        }
-    }
-
-    /// <summary>
-    /// The release: the rope reels back (nested) or the limb is simply freed, the shot is stopped, and the
-    /// anchor drifts after the limb every physics step until the next shot.
-    /// </summary>
-    private sealed class ReleaseRun(ConnectJoint joint) : AnchorRoutine(joint)
-    {
-        private const int Reeling = 1, Drifting = 2;
-
-        public void Begin() => Start();
-
-        public override bool MoveNext()
-        {
-            var joint = _joint;
-            switch (_state)
-            {
-                case 0:
-                    joint.IsConnected = false;
-                    joint.IsShoots = false;
-                    if (joint._rope != null && joint._connectedLimb != null)
-                    {
-                        Current = joint._rope.Disconnect(joint._connectedLimb, joint._ropeSpeed * joint.Host.Clock.FixedStep);
-                        _state = Reeling;
-                        return true;
-                    }
-                    joint._connectedLimb?.SetState(false);
-                    return Reeled();
-                case Reeling:
-                    return Reeled();
-                case Drifting:
-                    return Drift();
-                default:
-                    return Done();
-            }
-        }
-
-        private bool Reeled()
-        {
-            var joint = _joint;
-            joint.StopTask(joint._shoot);
-            joint.StopTask(joint._holdTap);
-            joint._shoot = null;
-            joint._holdTap = null;
-            joint._rope?.Clear();
-            return Drift();
-        }
-
-        private bool Drift()
-        {
-            var joint = _joint;
-            if (joint._connectedLimb != null)
-                joint.Transform.Position = Vector3.Lerp(joint.Transform.Position, joint._connectedLimb.Position, Math.Clamp(joint._jointSpeed * joint.Host.Clock.FixedStep, 0f, 1f));
-            Current = Wait.PhysicsStep;
-            _state = Drifting;
-            return true;
-        }
     }
 }

@@ -1,4 +1,3 @@
-using Kestrel.Engine.Core;
 using Kestrel.HitSystem;
 using Kestrel.Units;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.HitSystem;

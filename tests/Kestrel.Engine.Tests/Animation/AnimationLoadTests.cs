@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Kestrel.Engine.Animation;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Tests.Support;
 using Xunit.Abstractions;
 using static Kestrel.Engine.Tests.Animation.Anim;

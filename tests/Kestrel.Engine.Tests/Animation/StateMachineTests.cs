@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrel.Engine.Animation;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Tests.Support;
 using static Kestrel.Engine.Tests.Animation.Anim;

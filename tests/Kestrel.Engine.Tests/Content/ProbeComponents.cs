@@ -2,8 +2,9 @@ using System.Numerics;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Mathematics;
 
-// Inspector values are written by the content loader through reflection, never by this code.
-#pragma warning disable CS0649, CS0169, CS0414
+// Inspector values are written by the content loader through reflection, never by this code, and a private
+// method is called by name from a file's action list.
+#pragma warning disable CS0649, CS0169, CS0414, IDE0051, IDE0052
 
 namespace Kestrel.Engine.Tests.Content;
 

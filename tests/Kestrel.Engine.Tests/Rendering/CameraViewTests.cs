@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Tests.Support;
 

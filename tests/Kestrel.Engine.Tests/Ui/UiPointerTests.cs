@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Ui;
 

@@ -1,5 +1,4 @@
 using BController;
-using BController.BaseBehaviours;
 using Kestrel.Engine.Core;
 using Kestrel.Game.Tests.Support;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kestrel.CameraControll;
-using Kestrel.Engine.Rendering;
 using Kestrel.Game.Tests.Support;
 using Kestrel.GameManager;
 using Kestrel.Looks;

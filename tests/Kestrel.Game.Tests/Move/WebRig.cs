@@ -1,5 +1,3 @@
-using System.Numerics;
-using Kestrel.Engine.Physics;
 using Kestrel.Game.Tests.Support;
 using Kestrel.Move;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrel.Engine.Physics;
 using Kestrel.Game.Tests.Support;
 using Ragdoll.Bones;
 

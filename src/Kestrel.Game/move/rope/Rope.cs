@@ -39,19 +39,19 @@ public abstract class RopeBehaviour : Component, IRopeBehaviour
 
 /// <summary>
 /// A straight rope from the limb to its end piece. It only draws and moves the end; the pulling is the
-/// limb's spring. Its flight out and its reel back are one rewindable routine each, handed out again for
-/// every shot and release, so shooting costs no allocation.
+/// limb's spring. Its flight out and its reel back are routines, started again for every shot and release,
+/// so shooting costs no allocation.
 /// </summary>
 public sealed class SimpleRope : RopeBehaviour
 {
     private RopeEnd? _ropeEnd;
-    private ShotFlight _flight;
-    private ReelBack _reel;
+    private readonly Routine<(LimbConnection Limb, Vector3 Target, float Speed)> _flights;
+    private readonly Routine<(LimbConnection Limb, float Speed)> _reels;
 
     public SimpleRope()
     {
-        _flight = new ShotFlight(this);
-        _reel = new ReelBack(this);
+        _flights = new Routine<(LimbConnection Limb, Vector3 Target, float Speed)>(Flights);
+        _reels = new Routine<(LimbConnection Limb, float Speed)>(Reels);
     }
 
     public RopeEnd? RopeEnd => _ropeEnd;
@@ -70,33 +70,12 @@ public sealed class SimpleRope : RopeBehaviour
     public override void Clear() => _drawer?.Clear();
 
     /// <summary>Flies the end from the limb to the target, one step of <paramref name="speed"/> per physics step, and waits one more step on arrival.</summary>
-    public override IEnumerator Shoot(LimbConnection connectedLimb, Vector3 targetPoint, float speed)
-    {
-        // A flight still going in a task nobody stopped keeps its own routine; this one gets a fresh one.
-        if (_flight.IsBusy)
-            _flight = new ShotFlight(this);
-        _flight.Begin(connectedLimb, targetPoint, speed);
-        return _flight;
-    }
+    public override IEnumerator Shoot(LimbConnection connectedLimb, Vector3 targetPoint, float speed) =>
+        _flights.Next((connectedLimb, targetPoint, speed));
 
     /// <summary>Frees the limb and reels the end back to it, then hides the end and the line.</summary>
-    public override IEnumerator Disconnect(LimbConnection connectedLimb, float speed)
-    {
-        if (_reel.IsBusy)
-            _reel = new ReelBack(this);
-        _reel.Begin(connectedLimb, speed);
-        return _reel;
-    }
-
-    /// <summary>
-    /// Told by whoever ran this rope's routines that every task they ran in has been stopped, so both may be
-    /// handed out again even though they never reached their end.
-    /// </summary>
-    public void RoutinesStopped()
-    {
-        _flight.Abandon();
-        _reel.Abandon();
-    }
+    public override IEnumerator Disconnect(LimbConnection connectedLimb, float speed) =>
+        _reels.Next((connectedLimb, speed));
 
     protected override void OnDestroyed()
     {
@@ -114,105 +93,55 @@ public sealed class SimpleRope : RopeBehaviour
         _drawer?.Draw(_points);
     }
 
-    /// <summary>A rewindable routine of the rope, busy from <c>Begin</c> until it ends or its owner says its task was stopped.</summary>
-    private abstract class RopeRoutine(SimpleRope rope) : RewindableRoutine
+    private IEnumerator Flights(RoutineRun<(LimbConnection Limb, Vector3 Target, float Speed)> run)
     {
-        protected readonly SimpleRope _rope = rope;
-        protected RopeEnd? _end;
-        protected LimbConnection? _limb;
-        protected float _speed;
-
-        protected void Start(LimbConnection limb, float speed)
+        while (true)
         {
-            _limb = limb;
-            _speed = speed;
-            _end = null;
-            Start();
-        }
-
-        /// <summary>Also lets go of the limb and the end, so a finished routine keeps nothing alive.</summary>
-        protected override bool Done()
-        {
-            _end = null;
-            _limb = null;
-            return base.Done();
+            yield return Routine.WaitForStart;
+            var (limb, target, speed) = run.Args;
+            var end = LiveEnd;
+            if (end == null)
+                continue;
+            end.SetPosition(limb.Position);
+            end.SetActive(true);
+            while (true)
+            {
+                if (end.MoveAtPoint(target, speed))
+                {
+                    yield return Wait.PhysicsStep;
+                    break;
+                }
+                Move(limb.RopePoint, end.Transform.Position);
+                yield return Wait.PhysicsStep;
+                if (run.Stopped || end.IsDestroyed)
+                    break;
+            }
         }
     }
 
-    private sealed class ShotFlight(SimpleRope rope) : RopeRoutine(rope)
+    private IEnumerator Reels(RoutineRun<(LimbConnection Limb, float Speed)> run)
     {
-        private const int Flying = 1, Arrived = 2;
-        private Vector3 _target;
-
-        public void Begin(LimbConnection limb, Vector3 target, float speed)
+        while (true)
         {
-            Start(limb, speed);
-            _target = target;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (_state)
+            yield return Routine.WaitForStart;
+            var (limb, speed) = run.Args;
+            limb.SetState(false);
+            var end = LiveEnd;
+            if (end == null)
+                continue;
+            while (true)
             {
-                case 0:
-                    _end = _rope.LiveEnd;
-                    if (_end == null)
-                        return Done();
-                    _end.SetPosition(_limb!.Position);
-                    _end.SetActive(true);
+                if (end.MoveAtPoint(limb.Position, speed))
+                {
+                    end.SetActive(false);
+                    Clear();
                     break;
-                case Flying:
-                    if (_end!.IsDestroyed)
-                        return Done();
+                }
+                Move(limb.RopePoint, end.Transform.Position);
+                yield return Wait.PhysicsStep;
+                if (run.Stopped || end.IsDestroyed)
                     break;
-                default:
-                    return Done();
             }
-            if (!_end.MoveAtPoint(_target, _speed))
-            {
-                _rope.Move(_limb!.RopePoint, _end.Transform.Position);
-                _state = Flying;
-            }
-            else
-                _state = Arrived;
-            Current = Wait.PhysicsStep;
-            return true;
-        }
-    }
-
-    private sealed class ReelBack(SimpleRope rope) : RopeRoutine(rope)
-    {
-        private const int Reeling = 1;
-
-        public void Begin(LimbConnection limb, float speed) => Start(limb, speed);
-
-        public override bool MoveNext()
-        {
-            switch (_state)
-            {
-                case 0:
-                    _limb!.SetState(false);
-                    _end = _rope.LiveEnd;
-                    if (_end == null)
-                        return Done();
-                    break;
-                case Reeling:
-                    if (_end!.IsDestroyed)
-                        return Done();
-                    break;
-                default:
-                    return Done();
-            }
-            if (_end.MoveAtPoint(_limb!.Position, _speed))
-            {
-                _end.SetActive(false);
-                _rope.Clear();
-                return Done();
-            }
-            _rope.Move(_limb.RopePoint, _end.Transform.Position);
-            _state = Reeling;
-            Current = Wait.PhysicsStep;
-            return true;
         }
     }
 }

@@ -44,6 +44,18 @@ public sealed class SceneManager
     /// <summary>Build index of the active scene, or -1 before the first load.</summary>
     public int ActiveIndex { get; private set; } = -1;
 
+    /// <summary>
+    /// Raised at the end of a frame when a requested scene could not be built, with its build index and the
+    /// content error (already logged). The running scene goes on untouched, so whoever asked can ask again.
+    /// </summary>
+    public event Action<int, ContentException>? LoadFailed;
+
+    /// <summary>
+    /// Raised at the end of a frame when a requested scene has been built and is about to replace the running
+    /// one, with its build index: the old scene is still live and none of its destruction hooks has run yet.
+    /// </summary>
+    public event Action<int>? Replacing;
+
     /// <summary>True while a load request waits for the end of the frame.</summary>
     public bool IsLoadPending => _pending.HasValue;
 
@@ -81,12 +93,17 @@ public sealed class SceneManager
         {
             staged = Stage(index);
         }
-        catch (ContentException exception)
+        catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            _host.Log.Error($"Scene {index} was not loaded: {exception.Message}");
-            _host.ReportContentFailure(exception);
+            // A source other than the content folder may fail in its own way; it is still a scene that could not be built.
+            var failure = exception as ContentException
+                ?? new ContentException($"{_source!.NameOf(index)}: cannot be loaded: {exception.GetType().Name}: {exception.Message.ReplaceLineEndings(" ")}", exception);
+            _host.Log.Error($"Scene {index} was not loaded: {failure.Message}");
+            _host.ReportContentFailure(failure);
+            LoadFailed?.Invoke(index, failure);
             return;
         }
+        Replacing?.Invoke(index);
         Commit(index, staged);
     }
 

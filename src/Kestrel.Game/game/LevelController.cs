@@ -21,6 +21,8 @@ public sealed class LevelController : Component
     private readonly List<PlayerController> _watchedHeroes = new();
     private bool _levelIsFinished;
     private bool _leavingScene;
+    // The restart is announced when its scene has really been built, not when it was asked for.
+    private bool _restartRequested;
     private InputPanel? _inputPanel;
     private Prison? _prison;
 
@@ -35,6 +37,9 @@ public sealed class LevelController : Component
 
     protected override void OnFirstFrame()
     {
+        Host.Scenes.LoadFailed += OnLoadFailed;
+        Host.Scenes.Replacing += OnSceneReplacing;
+
         _inputPanel = InputPanel.Instance;
         if (_inputPanel != null)
         {
@@ -59,6 +64,8 @@ public sealed class LevelController : Component
 
     protected override void OnDestroyed()
     {
+        Host.Scenes.LoadFailed -= OnLoadFailed;
+        Host.Scenes.Replacing -= OnSceneReplacing;
         UnsubscribeInputPanel();
         if (_prison != null)
             _prison.Destroyed -= OnPrisonDestroyed;
@@ -113,7 +120,22 @@ public sealed class LevelController : Component
         {
             Host.Scenes.Load(Host.Scenes.ActiveIndex);
         }
+        _restartRequested = true;
+    }
+
+    private void OnSceneReplacing(int buildIndex)
+    {
+        if (!_restartRequested)
+            return;
+        _restartRequested = false;
         LevelRestarted?.Invoke();
+    }
+
+    // The scene could not be built and this level goes on: the next press of restart or next level must work.
+    private void OnLoadFailed(int buildIndex, ContentException failure)
+    {
+        _leavingScene = false;
+        _restartRequested = false;
     }
 
     /// <summary>Advances the saved progress and loads the next level; a second press before the load does nothing.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Kestrel.Engine.Core;
 
 namespace Kestrel.Desktop.Tests;
 
@@ -131,6 +132,23 @@ public sealed class DamagedContentTests : IDisposable
         Assert.DoesNotContain(_root, errors[0]);
     }
 
+    [Fact]
+    public async Task The_readers_outside_the_boot_refuse_a_named_pipe_unopened()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Inflict(Kestrel.Engine.Ui.SpriteCatalog.ListFile, Damage.Pipe, "", "");
+        Inflict("fonts/text.otf", Damage.Pipe, "", "");
+
+        var sprites = Task.Run(() => Assert.Throws<ContentException>(() => Kestrel.Engine.Ui.SpriteCatalog.Load(Path.Combine(_root, "content"))));
+        var font = Task.Run(() => Assert.Throws<InvalidDataException>(() => Kestrel.Engine.Ui.FontCharacterMap.Read(PathOf("fonts/text.otf"))));
+
+        // A reader that opened the pipe would wait for a writer forever: time out instead of hanging the run.
+        await Task.WhenAll(sprites, font).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal("sprites/sprites.json: is not a regular file (a named pipe, socket or device); content files must be plain files", (await sprites).Message);
+        Assert.EndsWith("text.otf: not a regular file", (await font).Message);
+    }
+
     private void Inflict(string file, Damage damage, string find, string replace)
     {
         var path = PathOf(file);
@@ -157,6 +175,7 @@ public sealed class DamagedContentTests : IDisposable
                 Directory.CreateDirectory(path);
                 break;
             case Damage.Pipe:
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.Delete(path);
                 using (var mkfifo = Process.Start("mkfifo", path))
                     mkfifo.WaitForExit();

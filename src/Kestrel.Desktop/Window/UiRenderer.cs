@@ -271,10 +271,13 @@ internal sealed class UiRenderer : IDisposable
             if (_textures.TryGetValue(sprite.Path, out var texture))
                 return texture;
             var path = Path.Combine(_root, sprite.Path);
-            texture = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+            // Only a plain file is handed to the native loader: a named pipe would stall the frame for good.
+            texture = Kestrel.Engine.Content.ContentFile.IsPlainFile(path) ? Raylib.LoadTexture(path) : default;
             if (texture.Id == 0)
             {
-                _log.Error($"sprite {path}: {(File.Exists(path) ? "not a picture that can be read" : "file not found")}; drawing a placeholder");
+                var problem = Kestrel.Engine.Content.ContentFile.IsPlainFile(path) ? "not a picture that can be read"
+                    : File.Exists(path) || Directory.Exists(path) ? "not a regular file" : "file not found";
+                _log.Error($"sprite {path}: {problem}; drawing a placeholder");
                 texture = Placeholder();
             }
             else

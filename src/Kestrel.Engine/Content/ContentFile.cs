@@ -19,10 +19,17 @@ internal enum ContentEntry
 /// broken JSON, invalid text) becomes a <see cref="ContentException"/> naming the file as the content folder
 /// calls it.
 /// </summary>
-internal static class ContentFile
+public static class ContentFile
 {
+    /// <summary>
+    /// True when a plain file is at <paramref name="fullPath"/> (a symbolic link counts as what it points at).
+    /// Check this before handing a content path to a reader that opens it blindly: a named pipe would make it
+    /// wait for a writer forever.
+    /// </summary>
+    public static bool IsPlainFile(string fullPath) => Inspect(fullPath) == ContentEntry.File;
+
     /// <summary>What is at <paramref name="fullPath"/>; a symbolic link counts as what it points at.</summary>
-    public static ContentEntry Inspect(string fullPath)
+    internal static ContentEntry Inspect(string fullPath)
     {
         if (!OperatingSystem.IsWindows() && TryStatMode(fullPath, out int mode))
         {
@@ -41,7 +48,7 @@ internal static class ContentFile
     }
 
     /// <summary>The problem with an entry that is there but is not a plain file, or null for a plain file.</summary>
-    public static string? NotAFile(ContentEntry entry) => entry switch
+    internal static string? NotAFile(ContentEntry entry) => entry switch
     {
         ContentEntry.Folder => "is a folder, not a file",
         ContentEntry.Special => "is not a regular file (a named pipe, socket or device); content files must be plain files",
@@ -52,7 +59,7 @@ internal static class ContentFile
     /// The bytes of the plain file at <paramref name="fullPath"/>, called <paramref name="file"/> in messages.
     /// Anything else there, or nothing, is refused before it is opened.
     /// </summary>
-    public static byte[] ReadBytes(string fullPath, string file)
+    internal static byte[] ReadBytes(string fullPath, string file)
     {
         var entry = Inspect(fullPath);
         if (entry == ContentEntry.Missing)
@@ -70,13 +77,13 @@ internal static class ContentFile
     }
 
     /// <summary>The parsed JSON of a content file, checked as <see cref="ContentJson.Parse"/> checks it.</summary>
-    public static JsonElement ReadJson(string fullPath, string file) => ContentJson.Parse(ReadBytes(fullPath, file), file);
+    internal static JsonElement ReadJson(string fullPath, string file) => ContentJson.Parse(ReadBytes(fullPath, file), file);
 
     /// <summary>
     /// The content path of a file under <paramref name="contentRoot"/>: relative, '/'-separated, the name
     /// messages use.
     /// </summary>
-    public static string Relative(string contentRoot, string fullPath) =>
+    internal static string Relative(string contentRoot, string fullPath) =>
         Path.GetRelativePath(contentRoot, fullPath).Replace('\\', '/');
 
     private const int FileTypeMask = 0xF000;

@@ -29,7 +29,12 @@ public sealed class ContentLoader
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
         ContentRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
-        Types = new TypeResolver(extraAssemblies);
+        var extras = extraAssemblies?.ToList() ?? new List<Assembly>();
+        Types = new TypeResolver(extras);
+        _kindAssemblies = new List<Assembly>(extras.Count + 1) { typeof(ContentLoader).Assembly };
+        foreach (var assembly in extras)
+            if (!_kindAssemblies.Contains(assembly))
+                _kindAssemblies.Add(assembly);
     }
 
     /// <summary>The content folder, as a full path; every path in content files is relative to it.</summary>
@@ -106,21 +111,25 @@ public sealed class ContentLoader
         }
     }
 
-    private const string AnimationGraphSuffix = ".graph.json";
-    private Animation.AnimationLibrary? _animation;
+    private readonly List<Assembly> _kindAssemblies;
+    private List<IContentAssetKind>? _kinds;
 
-    private Animation.AnimationLibrary Animation(Site? referrer, string? field)
+    // Formats of their own (animation state machines, ...) are declared by the folders that own them.
+    private List<IContentAssetKind> Kinds()
     {
-        if (_animation != null)
-            return _animation;
-        try
+        if (_kinds != null)
+            return _kinds;
+        var kinds = new List<IContentAssetKind>();
+        foreach (var assembly in _kindAssemblies)
         {
-            return _animation = Kestrel.Engine.Animation.AnimationContent.LoadFolder(ContentRoot);
+            foreach (var declared in assembly.GetCustomAttributes<ContentAssetKindAttribute>())
+            {
+                if (Activator.CreateInstance(declared.Kind) is not IContentAssetKind kind)
+                    throw new InvalidOperationException($"{declared.Kind} is declared as a content asset kind but does not implement {nameof(IContentAssetKind)}");
+                kinds.Add(kind);
+            }
         }
-        catch (DirectoryNotFoundException)
-        {
-            throw Fail(referrer, field, "animation", "the content folder has no animation folder");
-        }
+        return _kinds = kinds;
     }
 
     /// <summary>The shared settings asset at <paramref name="path"/>, created on first use.</summary>
@@ -132,15 +141,13 @@ public sealed class ContentLoader
         int at = _assetsInProgress.IndexOf(file);
         if (at >= 0)
             throw Fail(referrer, field, file, "asset cycle: " + string.Join(" -> ", _assetsInProgress.Skip(at).Append(file)));
-        if (file.EndsWith(AnimationGraphSuffix, StringComparison.Ordinal))
+        foreach (var kind in Kinds())
         {
-            // State machines have their own format and are prepared against the clips of the whole animation folder.
-            var library = Animation(referrer, field);
-            if (!library.GraphPaths.Contains(file))
-                throw Fail(referrer, field, file, $"{file} is not a state machine of the animation folder");
-            var graph = library.Graph(file);
-            _assets[file] = graph;
-            return graph;
+            if (!file.EndsWith(kind.Suffix, StringComparison.Ordinal))
+                continue;
+            var loaded = kind.Load(ContentRoot, file, problem => Fail(referrer, field, file, problem));
+            _assets[file] = loaded;
+            return loaded;
         }
         var json = ReadFile(file, referrer, field, "asset");
         _assetsInProgress.Add(file);

@@ -327,6 +327,7 @@ public sealed class EngineHost
         Destroyer.Flush();
         foreach (var system in _systems)
             RunSystem(system, SystemPhase.Shutdown, 0f);
+        Log.Flush();
     }
 
     internal void DestroyAllExceptSurvivors()

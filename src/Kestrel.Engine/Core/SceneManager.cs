@@ -76,6 +76,18 @@ public sealed class SceneManager
         return true;
     }
 
+    /// <summary>
+    /// Raised at the end of a frame when a requested scene could not be built, with its build index and the
+    /// content error (already logged). The running scene goes on untouched, so whoever asked can ask again.
+    /// </summary>
+    public event Action<int, ContentException>? LoadFailed;
+
+    /// <summary>
+    /// Raised at the end of a frame when a requested scene has been built and is about to replace the running
+    /// one, with its build index: the old scene is still live and none of its destruction hooks has run yet.
+    /// </summary>
+    public event Action<int>? Replacing;
+
     /// <summary>True while a load request waits for the end of the frame.</summary>
     public bool IsLoadPending => _pending.HasValue;
 
@@ -122,12 +134,18 @@ public sealed class SceneManager
         {
             staged = Stage(index);
         }
-        catch (ContentException exception)
+        catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            _host.Log.Error(index < Count ? $"Scene {index} was not loaded: {exception.Message}" : $"Scene {_source!.NameOfExtra(index - Count)} was not loaded: {exception.Message}");
-            _host.ReportContentFailure(exception);
+            // A source other than the content folder may fail in its own way; it is still a scene that could not be built.
+            string name = index < Count ? _source!.NameOf(index) : _source!.NameOfExtra(index - Count);
+            var failure = exception as ContentException
+                ?? new ContentException($"{name}: cannot be loaded: {exception.GetType().Name}: {exception.Message.ReplaceLineEndings(" ")}", exception);
+            _host.Log.Error(index < Count ? $"Scene {index} was not loaded: {failure.Message}" : $"Scene {name} was not loaded: {failure.Message}");
+            _host.ReportContentFailure(failure);
+            LoadFailed?.Invoke(index, failure);
             return;
         }
+        Replacing?.Invoke(index);
         Commit(index, staged);
     }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace Kestrel.Engine.Diagnostics;
 
@@ -59,6 +61,25 @@ public sealed class Log
         }
     }
 
+    /// <summary>
+    /// Writes out the counts of repeats that sinks are still holding back (see <see cref="FoldingLogSink"/>).
+    /// The host calls it when it shuts down, so the last run of a repeated line is not lost.
+    /// </summary>
+    public void Flush()
+    {
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            try
+            {
+                (_sinks[i] as FoldingLogSink)?.Flush();
+            }
+            catch (IOException)
+            {
+                // As in Write: the log never takes the game down.
+            }
+        }
+    }
+
     /// <summary>The short tag a text sink puts before a line of this level.</summary>
     public static string LevelTag(LogLevel level) => level switch
     {
@@ -68,8 +89,61 @@ public sealed class Log
     };
 }
 
-/// <summary>Writes lines to standard output (information) and standard error (warnings and errors).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// A sink for people to read: a line repeated over and over (a hook that fails every frame) is written once,
+/// and when the run of repeats ends, or every <see cref="FlushInterval"/> while it lasts, once more with the
+/// count: "... (repeated 119,987 times)". A repeat held back costs a comparison and no allocation.
+/// </summary>
+public abstract class FoldingLogSink : ILogSink
+{
+    /// <summary>How long a run of repeats goes unreported at most, unless a sink is given another interval.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(10);
+
+    private readonly long _flushTicks;
+
+    private LogLevel _lastLevel;
+    private string? _lastMessage;
+    private long _repeats;
+    private long _reportedAt;
+
+    /// <summary>Creates the sink; a run of repeats is reported at least every <paramref name="flushInterval"/> (default <see cref="FlushInterval"/>).</summary>
+    protected FoldingLogSink(TimeSpan? flushInterval = null) =>
+        _flushTicks = (long)((flushInterval ?? FlushInterval).TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>Writes one line as this sink decorates it; called for every line that is not a held-back repeat.</summary>
+    protected abstract void WriteLine(LogLevel level, string message);
+
+    /// <inheritdoc />
+    public void Write(LogLevel level, string message)
+    {
+        if (level == _lastLevel && string.Equals(message, _lastMessage, StringComparison.Ordinal))
+        {
+            _repeats++;
+            if (Stopwatch.GetTimestamp() - _reportedAt >= _flushTicks)
+                Flush();
+            return;
+        }
+        Flush();
+        _lastLevel = level;
+        _lastMessage = message;
+        _reportedAt = Stopwatch.GetTimestamp();
+        WriteLine(level, message);
+    }
+
+    /// <summary>Writes the count of repeats held back since the line was last written, if there are any.</summary>
+    public void Flush()
+    {
+        if (_repeats == 0 || _lastMessage is null)
+            return;
+        long repeats = _repeats;
+        _repeats = 0;
+        _reportedAt = Stopwatch.GetTimestamp();
+        WriteLine(_lastLevel, string.Create(CultureInfo.InvariantCulture, $"{_lastMessage} (repeated {repeats:N0} {(repeats == 1 ? "time" : "times")})"));
+    }
+}
+
+/// <summary>Writes lines to standard output (information) and standard error (warnings and errors), repeats folded.</summary>
+public sealed class ConsoleLogSink : FoldingLogSink
 {
     private readonly bool _everythingToStdout;
 
@@ -77,7 +151,7 @@ public sealed class ConsoleLogSink : ILogSink
     public ConsoleLogSink(bool everythingToStdout = false) => _everythingToStdout = everythingToStdout;
 
     /// <inheritdoc />
-    public void Write(LogLevel level, string message)
+    protected override void WriteLine(LogLevel level, string message)
     {
         var line = $"[{Log.LevelTag(level)}] {message}";
         if (level == LogLevel.Info || _everythingToStdout)
@@ -112,27 +186,84 @@ public sealed class MemoryLogSink : ILogSink
     public void Write(LogLevel level, string message) => _lines.Add((level, message));
 }
 
-/// <summary>Appends timestamped lines to a file; the file is opened once and flushed per line.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+/// <summary>
+/// Appends timestamped lines to a file, repeats folded. The file is opened once and flushed per line; when the
+/// next line would take it past <see cref="MaxBytes"/>, it becomes "&lt;name&gt;.1" (replacing the older one) and a
+/// fresh file is begun, so the log never holds more than about twice the limit.
+/// </summary>
+public sealed class FileLogSink : FoldingLogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>The size a log file is rotated at, unless the constructor is given another.</summary>
+    public const long DefaultMaxBytes = 1024 * 1024;
 
-    /// <summary>Opens (creating if needed) the log file at <paramref name="path"/>, replacing an older one.</summary>
-    public FileLogSink(string path)
+    private readonly string _path;
+    // Null once the file could not be reopened after a rotation: the console still has every line.
+    private StreamWriter? _writer;
+    private long _bytes;
+
+    /// <summary>
+    /// Opens (creating if needed) the log file at <paramref name="path"/>, replacing an older one; it is
+    /// rotated at <paramref name="maxBytes"/>.
+    /// </summary>
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        _path = path;
+        MaxBytes = maxBytes;
+        _writer = Open(path);
     }
+
+    /// <summary>The size in bytes past which the file is rotated.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>Where the older file goes when the log is rotated.</summary>
+    public string RotatedPath => _path + ".1";
 
     /// <inheritdoc />
-    public void Write(LogLevel level, string message)
+    protected override void WriteLine(LogLevel level, string message)
     {
         var stamp = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        _writer.WriteLine($"{stamp} [{Log.LevelTag(level)}] {message}");
+        var line = $"{stamp} [{Log.LevelTag(level)}] {message}";
+        long size = Encoding.UTF8.GetByteCount(line) + 1;
+        if (_bytes > 0 && _bytes + size > MaxBytes)
+            Rotate();
+        _writer?.WriteLine(line);
+        _bytes += size;
     }
 
-    /// <summary>Closes the file.</summary>
-    public void Dispose() => _writer.Dispose();
+    private void Rotate()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        _bytes = 0;
+        try
+        {
+            File.Move(_path, RotatedPath, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The older file cannot be kept; the current one still starts afresh, so the limit holds.
+        }
+        try
+        {
+            _writer = Open(_path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Lines are dropped from the file until the next rotation tries again.
+        }
+    }
+
+    private static StreamWriter Open(string path) => new(path, append: false, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+
+    /// <summary>Writes any held-back count of repeats and closes the file.</summary>
+    public void Dispose()
+    {
+        Flush();
+        _writer?.Dispose();
+        _writer = null;
+    }
 }

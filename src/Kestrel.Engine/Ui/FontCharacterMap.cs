@@ -46,6 +46,8 @@ public sealed class FontCharacterMap
     public static FontCharacterMap Read(string path)
     {
         byte[] data;
+        if (!Content.ContentFile.IsPlainFile(path))
+            throw new InvalidDataException(File.Exists(path) || Directory.Exists(path) ? $"font {path}: not a regular file" : $"font {path}: file not found");
         try
         {
             data = File.ReadAllBytes(path);

@@ -19,6 +19,8 @@ public sealed class LevelController : Component
     private readonly List<StrongEnemy> _bosses = new();
     private bool _levelIsFinished;
     private bool _leavingScene;
+    // The restart is announced when its scene has really been built, not when it was asked for.
+    private bool _restartRequested;
     private InputPanel? _inputPanel;
 
     public event GameStateHandler? PauseOn;
@@ -32,6 +34,10 @@ public sealed class LevelController : Component
 
     protected override void OnFirstFrame()
     {
+        var scenes = Host.Scenes;
+        Listen(scenes, () => { scenes.LoadFailed += OnLoadFailed; scenes.Replacing += OnSceneReplacing; },
+            () => { scenes.LoadFailed -= OnLoadFailed; scenes.Replacing -= OnSceneReplacing; });
+
         if (InputPanel.Instance is { } panel)
         {
             _inputPanel = panel;
@@ -97,7 +103,22 @@ public sealed class LevelController : Component
         {
             Host.Scenes.Reload();
         }
+        _restartRequested = true;
+    }
+
+    private void OnSceneReplacing(int buildIndex)
+    {
+        if (!_restartRequested)
+            return;
+        _restartRequested = false;
         LevelRestarted?.Invoke();
+    }
+
+    // The scene could not be built and this level goes on: the next press of restart or next level must work.
+    private void OnLoadFailed(int buildIndex, ContentException failure)
+    {
+        _leavingScene = false;
+        _restartRequested = false;
     }
 
     /// <summary>Advances the saved progress and loads the next level; a second press before the load does nothing.</summary>

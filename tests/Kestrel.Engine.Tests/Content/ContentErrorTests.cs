@@ -172,19 +172,49 @@ public class ContentErrorTests
         Assert.True(content.Find("Keeper").IsLive);
     }
 
-    [Fact]
-    public void FailedLoad_LeavesTheRunningSceneAliveAndReportsTheFault()
+    public static TheoryData<string, string> RunTimeFaults => new()
     {
+        // how the second scene is broken, what the failure must say
+        { "field", "scenes/bad.json: object 'Faulty': field '_count'" },
+        { "utf8", "scenes/bad.json: line 1: the file is not valid UTF-8 text" },
+        { "surrogate", "scenes/bad.json: line 1: a \\u escape is half a character" },
+        { "mass", "scenes/bad.json: object 'Faulty': field '_mass'" },
+        { "pipe", "scenes/bad.json: is not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunTimeFaults))]
+    public void FailedLoad_LeavesTheRunningSceneAliveAndReportsTheFault(string fault, string expected)
+    {
+        if (fault == "pipe" && OperatingSystem.IsWindows())
+            return;
         using var content = new ContentFolder();
         content.Write("scenes/good.json", $$"""{ "objects": [ { "name": "Keeper", "components": [ { "type": "{{Ns}}ProbeTarget" } ] } ] }""");
         // The bad scene fails only after objects before the fault were built: none of them may go live.
-        content.Write(BadScene, $$"""
-            { "objects": [ { "name": "Intruder", "components": [ { "type": "{{Ns}}ProbeTarget" } ] },
-                           { "name": "Faulty", "components": [ { "type": "{{Ns}}BindingProbe", "fields": { "_count": "x" } } ] } ] }
-            """);
+        var faulty = fault switch
+        {
+            "utf8" => "{ \"type\": \"" + Ns + "ProbeTarget\", \"enabled\": true }",
+            "surrogate" => "{ \"type\": \"" + Ns + "ProbeTarget\\ud800\" }",
+            "mass" => """{ "type": "Kestrel.Engine.Physics.PhysicsBody", "fields": { "_mass": 0 } }""",
+            _ => "{ \"type\": \"" + Ns + "BindingProbe\", \"fields\": { \"_count\": \"x\" } }",
+        };
+        content.Write(BadScene, $$"""{ "objects": [ { "name": "Intruder", "components": [ { "type": "{{Ns}}ProbeTarget" } ] }, { "name": "Faulty", "components": [ {{faulty}} ] } ] }""");
+        var path = Path.Combine(content.Root, BadScene);
+        if (fault == "utf8")
+            File.WriteAllBytes(path, File.ReadAllBytes(path).Concat(new byte[] { 0x20, 0xFF }).ToArray());
         content.BuildList("scenes/good.json", BadScene);
-        content.Host.Boot(content.Source(), 0);
+        var source = content.Source();
+        if (fault == "pipe")
+        {
+            // Swapped in after the build list was checked, as a file replaced while the game runs.
+            File.Delete(path);
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        content.Host.Boot(source, 0);
         var keeper = content.Find("Keeper");
+        var failures = new List<(int Index, string Message)>();
+        content.Host.Scenes.LoadFailed += (index, failure) => failures.Add((index, failure.Message));
 
         Assert.True(content.Host.Scenes.Load(1));
         content.Host.RunFrame(1f / 60);
@@ -194,7 +224,15 @@ public class ContentErrorTests
         Assert.Same(keeper, content.Host.FindByName("Keeper"));
         Assert.Null(content.Host.FindByName("Intruder"));
         Assert.Equal(0, content.Host.Scenes.ActiveIndex);
-        Assert.StartsWith("scenes/bad.json: object 'Faulty': field '_count'", content.Host.LastContentFailure!.Message);
-        Assert.Contains(content.Captured.Messages(LogLevel.Error), m => m.Contains("scenes/bad.json: object 'Faulty'", StringComparison.Ordinal));
+        Assert.StartsWith(expected, content.Host.LastContentFailure!.Message);
+        var reported = Assert.Single(failures);
+        Assert.Equal(1, reported.Index);
+        Assert.StartsWith(expected, reported.Message);
+        Assert.Contains(content.Captured.Messages(LogLevel.Error), m => m.Contains(expected, StringComparison.Ordinal));
+
+        // The game goes on, and its exit still runs every destruction hook.
+        content.Host.RunFrame(1f / 60);
+        content.Host.Shutdown();
+        Assert.True(keeper.IsDestroyed);
     }
 }

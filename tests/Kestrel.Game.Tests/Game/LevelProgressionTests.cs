@@ -151,4 +151,37 @@ public sealed class LevelProgressionTests : IDisposable
         Assert.False(File.Exists(ProgressFile));
         Assert.Empty(_publisher.Calls);
     }
+
+    [Fact]
+    public void A_restart_whose_scene_fails_to_build_keeps_the_level_announces_nothing_and_the_next_press_tries_again()
+    {
+        bool broken = false;
+        _t.AddScene(scene =>
+        {
+            if (broken)
+                throw new Kestrel.Engine.Core.ContentException("scenes/level.json: object 'Crate': field '_mass': PhysicsBody: must be above 0");
+            TestLevel.Build(scene, new LevelSetup { Settings = _settings });
+        });
+        _t.Boot(0);
+        _t.Frame();
+        var level = TestLevel.Controller;
+        var events = Watch();
+
+        broken = true;
+        level.RestartLevel();
+        _t.Frame();
+        level.NextLevel();
+        _t.Frame();
+
+        Assert.Same(level, TestLevel.Controller);
+        Assert.Empty(events.Lines);
+        Assert.Equal(2, _t.Errors.Count(e => e.Contains("field '_mass'", StringComparison.Ordinal)));
+
+        broken = false;
+        level.RestartLevel();
+        _t.Frame();
+
+        Assert.NotSame(level, TestLevel.Controller);
+        Assert.Equal(["LevelRestarted"], events.Lines);
+    }
 }

@@ -87,6 +87,7 @@ public static class DesktopRunner
         Engine.Animation.HapticsSystem.Of(host).Output = new GamepadRumble();
         var draw = new WindowDrawSystem(host, scene, ui);
         host.AddSystem(draw);
+        host.AddSystem(new FirstFrameLog(log));
         LevelTrace? trace = null;
         if (options.Trace)
             host.AddSystem(trace = new LevelTrace(host, Console.Out));

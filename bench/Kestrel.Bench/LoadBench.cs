@@ -12,7 +12,7 @@ namespace Kestrel.Bench;
 /// fresh child processes, so the runtime has compiled nothing of the scene before:
 /// <list type="bullet">
 /// <item>first: the scene booted in a fresh process (scene source, build, going live and its first frame);</item>
-/// <item>second: the scene loaded after another one was played for a second (the next level);</item>
+/// <item>second: the scene loaded after the one before it in the lists was played for a second (the next level);</item>
 /// <item>later: the mean of five more loads of it, each after the other scene again;</item>
 /// <item>restart: the scene loaded again while it runs, the first time and the mean of five more.</item>
 /// </list>
@@ -44,8 +44,8 @@ internal static class LoadBench
         output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20}", "scene", "first (fresh)", "second (next level)", "later (mean of 5)", "restart (first)", "restart (mean of 5)"));
         for (int index = 0; index < scenes.Count; index++)
         {
-            // The scene played before this one: the next in the list, as a level follows another.
-            int other = (index + 1) % scenes.Count;
+            // The scene played before this one: the one before it in the lists (the first comes after the last).
+            int other = (index + scenes.Count - 1) % scenes.Count;
             var first = new List<double>();
             var second = new List<double>();
             var later = new List<double>();

@@ -102,6 +102,7 @@ public static class DesktopRunner
             Engine.Animation.HapticsSystem.Of(host).Output = new GamepadRumble();
             var draw = new WindowDrawSystem(host, scene, ui);
             host.AddSystem(draw);
+            host.AddSystem(new FirstFrameLog(run.Log));
             host.Pointer.ScreenSize = RenderSize();
             // A scripted run is the script's alone: the real mouse would move the pointer between its taps.
             var input = new InputPump { FeedsPointer = run.Script == null };

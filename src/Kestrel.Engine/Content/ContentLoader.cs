@@ -88,7 +88,15 @@ public sealed class ContentLoader
         return template;
     }
 
-    /// <summary>A new staged tree built from the template file: a placement's own copy, or a template object's root.</summary>
+    /// <summary>
+    /// A placement's own staged copy of the template file's tree. The file is built once per host (as the
+    /// template object a field would get) and every placement copies that build, so ten skins placing one
+    /// rig build the rig once; a bad file still fails the first placement with the file's own message.
+    /// </summary>
+    internal SceneObject PlaceTemplate(EngineHost host, string path, Site referrer) =>
+        new Cloner(host).CloneTree(TemplateFor(host, path, referrer, null).Root);
+
+    /// <summary>A new staged tree built from the template file: a template object's root.</summary>
     internal SceneObject BuildTemplateTree(EngineHost host, string path, Site? referrer, string? field)
     {
         var file = Normalize(path, referrer, field);

@@ -123,7 +123,7 @@ internal sealed class SceneBuilder
         var props = ContentJson.Properties(json, "a template placement", problem => named.Fail(null, problem), PlacementKeys);
         var templatePath = ContentJson.Text(props["template"], "a template path", problem => named.Fail("template", problem));
 
-        var root = _loader.BuildTemplateTree(_host, templatePath, named, null);
+        var root = _loader.PlaceTemplate(_host, templatePath, named);
         if (name != null)
             root.Name = name;
         var site = unnamed.At(Join(parentPath, root.Name));

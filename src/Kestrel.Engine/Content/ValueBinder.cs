@@ -191,10 +191,7 @@ internal static class ValueBinder
     /// True for the game's own plain classes and structs, which bind field by field. Framework types and the
     /// engine's run-time machinery never do: they hold state no file should write.
     /// </summary>
-    public static bool IsRecordType(Type type) => TypePlan.Of(type).IsRecord;
-
-    /// <summary><see cref="IsRecordType"/> worked out afresh; plans cache it.</summary>
-    internal static bool IsRecordTypeUncached(Type type)
+    public static bool IsRecordType(Type type)
     {
         if (type.IsInterface || type.IsPointer || type.IsByRef || type.ContainsGenericParameters || type.IsArray)
             return false;
@@ -581,7 +578,7 @@ internal sealed class TypePlan
     private TypePlan(Type type)
     {
         Type = type;
-        IsRecord = ValueBinder.IsRecordTypeUncached(type);
+        IsRecord = ValueBinder.IsRecordType(type);
         Kind = KindOf(type);
         switch (Kind)
         {

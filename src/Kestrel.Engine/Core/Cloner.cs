@@ -17,6 +17,10 @@ internal sealed class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ComponentFields = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
+    // What a type is to a clone depends on the type alone, and a level's spawns ask it thousands of times.
+    private static readonly ConcurrentDictionary<Type, bool> CopiedKinds = new();
+    private static readonly ConcurrentDictionary<Type, bool> PlainValues = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> CopiedComponentFields = new();
 
     private readonly EngineHost _host;
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
@@ -73,7 +77,7 @@ internal sealed class Cloner
         {
             if (!_map.TryGetValue(component, out var clone))
                 continue;
-            foreach (var field in FieldsOfComponent(component.GetType()))
+            foreach (var field in CopiedFieldsOfComponent(component.GetType()))
             {
                 if (TryCopy(field.GetValue(component), field.FieldType, out var value))
                     field.SetValue(clone, value);
@@ -87,12 +91,13 @@ internal sealed class Cloner
     private bool TryCopy(object? value, Type declaredType, out object? copy)
     {
         copy = null;
-        if (!IsCopiedKind(declaredType))
+        if (!IsCopied(declaredType))
             return false;
         if (value == null)
             return true;
         var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || value is string || value is decimal)
+        // A struct of plain numbers is copied whole: field by field would give the same bits, slowly.
+        if (type.IsPrimitive || type.IsEnum || value is string || value is decimal || (type.IsValueType && IsPlainValue(type)))
         {
             copy = value;
             return true;
@@ -112,7 +117,7 @@ internal sealed class Cloner
             copy = value;
             return true;
         }
-        if (!IsCopiedKind(type))
+        if (!IsCopied(type))
             return false;
         if (_map.TryGetValue(value, out var existing))
         {
@@ -122,6 +127,11 @@ internal sealed class Cloner
         if (value is Array array)
         {
             var elementType = type.GetElementType()!;
+            if (IsPlainValue(elementType))
+            {
+                copy = _map[value] = array.Clone();
+                return true;
+            }
             var newArray = Array.CreateInstance(elementType, array.Length);
             _map[value] = newArray;
             for (int i = 0; i < array.Length; i++)
@@ -157,6 +167,26 @@ internal sealed class Cloner
         copy = record;
         return true;
     }
+
+    private static bool IsCopied(Type type) => CopiedKinds.TryGetValue(type, out var copied) ? copied : CopiedKinds.GetOrAdd(type, IsCopiedKind);
+
+    /// <summary>The component's fields that a clone copies; the others keep the new component's constructor defaults.</summary>
+    private static FieldInfo[] CopiedFieldsOfComponent(Type type) => CopiedComponentFields.TryGetValue(type, out var fields)
+        ? fields
+        : CopiedComponentFields.GetOrAdd(type, static t => Array.FindAll(FieldsOfComponent(t), field => IsCopied(field.FieldType)));
+
+    /// <summary>Numbers, enums and structs made only of them: a copy of the bits is a full copy.</summary>
+    private static bool IsPlainValue(Type type) => PlainValues.TryGetValue(type, out var plain) ? plain : PlainValues.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(decimal))
+            return true;
+        if (!t.IsValueType)
+            return false;
+        foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (!IsPlainValue(field.FieldType))
+                return false;
+        return true;
+    });
 
     private static bool IsCopiedKind(Type type)
     {

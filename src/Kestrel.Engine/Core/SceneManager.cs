@@ -44,9 +44,6 @@ public sealed class SceneManager
     /// <summary>Build index of the active scene, or -1 before the first load.</summary>
     public int ActiveIndex { get; private set; } = -1;
 
-    /// <summary>True while a load request waits for the end of the frame.</summary>
-    public bool IsLoadPending => _pending.HasValue;
-
     /// <summary>
     /// Requests the scene at <paramref name="buildIndex"/>; it replaces the current one after this frame.
     /// An index outside the build list is refused with an error in the log and changes nothing.

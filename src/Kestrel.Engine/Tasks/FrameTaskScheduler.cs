@@ -282,10 +282,6 @@ internal sealed class FrameTaskScheduler
         _callBatch.Clear();
     }
 
-    /// <summary>Counts of tasks waiting in each queue (diagnostics and tests).</summary>
-    public (int NextFrame, int Seconds, int PhysicsStep, int EndOfFrame, int Calls) QueueSizes =>
-        (_nextFrame.Count, _seconds.Count, _physicsStep.Count, _endOfFrame.Count, _calls.Count);
-
     /// <summary>A queued wait of one run of a task; it is stale once that run has ended.</summary>
     private readonly record struct Entry(FrameTask Task, int Run)
     {

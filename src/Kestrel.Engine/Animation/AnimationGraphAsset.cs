@@ -56,6 +56,34 @@ public sealed class AnimationGraphAsset
         if (string.IsNullOrEmpty(Name))
             Name = System.IO.Path.GetFileNameWithoutExtension(file);
 
+        var (parameters, parameterIndex) = PrepareParameters(file);
+        if (Layers.Count == 0)
+            throw ContentException.At(file, null, "layers", "a state machine needs at least one layer");
+        var context = new Preparation(file, clips, parameters, parameterIndex, new List<ClipAsset>(), new Dictionary<string, GraphState>(StringComparer.Ordinal));
+        var layers = new GraphLayer[Layers.Count];
+        var layerNames = new HashSet<string>(StringComparer.Ordinal);
+        for (int l = 0; l < Layers.Count; l++)
+            layers[l] = PrepareLayer(context, l, layerNames);
+
+        PreparedParameters = parameters;
+        PreparedLayers = layers;
+        ParameterIndex = parameterIndex;
+        StatesByPath = context.ByPath;
+        Clips = context.UsedClips.ToArray();
+        IsPrepared = true;
+    }
+
+    /// <summary>What the steps of <see cref="Prepare"/> share: the file, the clips, the parameters, and what they gather.</summary>
+    private readonly record struct Preparation(
+        string File,
+        ClipLibrary Clips,
+        GraphParameter[] Parameters,
+        Dictionary<string, int> ParameterIndex,
+        List<ClipAsset> UsedClips,
+        Dictionary<string, GraphState> ByPath);
+
+    private (GraphParameter[] Parameters, Dictionary<string, int> Index) PrepareParameters(string file)
+    {
         var parameterIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         var parameters = new GraphParameter[Parameters.Count];
         for (int i = 0; i < Parameters.Count; i++)
@@ -80,107 +108,107 @@ public sealed class AnimationGraphAsset
                 throw ContentException.At(file, where, "default", "an int parameter needs a whole number");
             parameters[i] = new GraphParameter(p.Name, kind, p.Default);
         }
+        return (parameters, parameterIndex);
+    }
 
-        if (Layers.Count == 0)
-            throw ContentException.At(file, null, "layers", "a state machine needs at least one layer");
-        var usedClips = new List<ClipAsset>();
-        var byPath = new Dictionary<string, GraphState>(StringComparer.Ordinal);
-        var layers = new GraphLayer[Layers.Count];
-        var layerNames = new HashSet<string>(StringComparer.Ordinal);
-        for (int l = 0; l < Layers.Count; l++)
+    private GraphLayer PrepareLayer(Preparation context, int l, HashSet<string> layerNames)
+    {
+        string file = context.File;
+        var layer = Layers[l];
+        string layerWhere = $"layers[{l}]";
+        if (string.IsNullOrEmpty(layer.Name))
+            throw ContentException.At(file, layerWhere, "name", "a layer needs a name");
+        if (!layerNames.Add(layer.Name))
+            throw ContentException.At(file, layerWhere, "name", $"layer '{layer.Name}' is declared twice");
+        if (!(layer.Weight >= 0f && layer.Weight <= 1f))
+            throw ContentException.At(file, layerWhere, "weight", "must be in [0, 1]");
+        if (layer.States.Count == 0)
+            throw ContentException.At(file, layerWhere, "states", "a layer needs at least one state");
+
+        var states = new GraphState[layer.States.Count];
+        var stateIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int s = 0; s < layer.States.Count; s++)
         {
-            var layer = Layers[l];
-            string layerWhere = $"layers[{l}]";
-            if (string.IsNullOrEmpty(layer.Name))
-                throw ContentException.At(file, layerWhere, "name", "a layer needs a name");
-            if (!layerNames.Add(layer.Name))
-                throw ContentException.At(file, layerWhere, "name", $"layer '{layer.Name}' is declared twice");
-            if (!(layer.Weight >= 0f && layer.Weight <= 1f))
-                throw ContentException.At(file, layerWhere, "weight", "must be in [0, 1]");
-            if (layer.States.Count == 0)
-                throw ContentException.At(file, layerWhere, "states", "a layer needs at least one state");
-
-            var states = new GraphState[layer.States.Count];
-            var stateIndex = new Dictionary<string, int>(StringComparer.Ordinal);
-            for (int s = 0; s < layer.States.Count; s++)
-            {
-                var state = layer.States[s];
-                string stateWhere = $"{layerWhere}.states[{s}]";
-                if (string.IsNullOrEmpty(state.Name) || state.Name == AnyState)
-                    throw ContentException.At(file, stateWhere, "name", $"a state needs a name other than '{AnyState}'");
-                if (!stateIndex.TryAdd(state.Name, s))
-                    throw ContentException.At(file, stateWhere, "name", $"state '{state.Name}' is declared twice in layer '{layer.Name}'");
-                if (!float.IsFinite(state.Speed) || state.Speed < 0f)
-                    throw ContentException.At(file, stateWhere, "speed", "must be a finite number at or above 0");
-                ClipAsset? clip = null;
-                if (!string.IsNullOrEmpty(state.Clip))
-                {
-                    clip = clips.Find(state.Clip)
-                        ?? throw ContentException.At(file, stateWhere, "clip", $"no clip named '{state.Clip}'");
-                    if (!clip.IsPrepared)
-                        throw ContentException.At(file, stateWhere, "clip", $"clip '{state.Clip}' was not prepared");
-                    if (!usedClips.Contains(clip))
-                        usedClips.Add(clip);
-                }
-                var callbackTypes = new Type[state.Callbacks.Count];
-                for (int c = 0; c < state.Callbacks.Count; c++)
-                {
-                    var type = AnimationTypes.Find(state.Callbacks[c], typeof(StateCallback));
-                    if (type == null || type.GetConstructor(Type.EmptyTypes) == null)
-                        throw ContentException.At(file, stateWhere, $"callbacks[{c}]", $"no state callback type named '{state.Callbacks[c]}' with a public parameterless constructor");
-                    callbackTypes[c] = type;
-                }
-                states[s] = new GraphState(state.Name, $"{layer.Name}.{state.Name}", l, s, clip, state.Speed, callbackTypes);
-                byPath[states[s].FullPath] = states[s];
-            }
-
-            int defaultState = 0;
-            if (!string.IsNullOrEmpty(layer.DefaultState) && !stateIndex.TryGetValue(layer.DefaultState, out defaultState))
-                throw ContentException.At(file, layerWhere, "defaultState", $"no state named '{layer.DefaultState}'");
-
-            var fromState = new List<GraphTransition>[states.Length];
-            for (int s = 0; s < states.Length; s++)
-                fromState[s] = new List<GraphTransition>();
-            var anyState = new List<GraphTransition>();
-            for (int t = 0; t < layer.Transitions.Count; t++)
-            {
-                var transition = layer.Transitions[t];
-                string where = $"{layerWhere}.transitions[{t}]";
-                bool fromAny = transition.From == AnyState;
-                int from = -1;
-                if (!fromAny && !stateIndex.TryGetValue(transition.From ?? "", out from))
-                    throw ContentException.At(file, where, "from", $"no state named '{transition.From}' in layer '{layer.Name}' (use '{AnyState}' for any state)");
-                if (!stateIndex.TryGetValue(transition.To ?? "", out int to))
-                    throw ContentException.At(file, where, "to", $"no state named '{transition.To}' in layer '{layer.Name}'");
-                if (!float.IsFinite(transition.Duration) || transition.Duration < 0f)
-                    throw ContentException.At(file, where, "duration", "must be a finite number of seconds at or above 0");
-                if (!float.IsFinite(transition.Offset) || transition.Offset < 0f)
-                    throw ContentException.At(file, where, "offset", "must be a finite normalised time at or above 0");
-                if (!float.IsFinite(transition.ExitTime))
-                    throw ContentException.At(file, where, "exitTime", "must be a finite normalised time (negative for none)");
-                bool hasExitTime = transition.ExitTime >= 0f;
-                if (!hasExitTime && transition.Conditions.Count == 0)
-                    throw ContentException.At(file, where, "conditions", "a transition needs a condition or an exit time");
-                var conditions = new GraphCondition[transition.Conditions.Count];
-                for (int c = 0; c < conditions.Length; c++)
-                    conditions[c] = PrepareCondition(transition.Conditions[c], file, $"{where}.conditions[{c}]", parameterIndex, parameters);
-                var prepared = new GraphTransition(to, conditions, hasExitTime, transition.ExitTime, transition.Duration, transition.Offset, transition.ToSelf);
-                if (fromAny)
-                    anyState.Add(prepared);
-                else
-                    fromState[from].Add(prepared);
-            }
-            for (int s = 0; s < states.Length; s++)
-                states[s].Transitions = fromState[s].ToArray();
-            layers[l] = new GraphLayer(layer.Name, layer.Weight, defaultState, states, anyState.ToArray(), stateIndex);
+            states[s] = PrepareState(context, layer, l, s, stateIndex);
+            context.ByPath[states[s].FullPath] = states[s];
         }
 
-        PreparedParameters = parameters;
-        PreparedLayers = layers;
-        ParameterIndex = parameterIndex;
-        StatesByPath = byPath;
-        Clips = usedClips.ToArray();
-        IsPrepared = true;
+        int defaultState = 0;
+        if (!string.IsNullOrEmpty(layer.DefaultState) && !stateIndex.TryGetValue(layer.DefaultState, out defaultState))
+            throw ContentException.At(file, layerWhere, "defaultState", $"no state named '{layer.DefaultState}'");
+
+        var fromState = new List<GraphTransition>[states.Length];
+        for (int s = 0; s < states.Length; s++)
+            fromState[s] = new List<GraphTransition>();
+        var anyState = new List<GraphTransition>();
+        for (int t = 0; t < layer.Transitions.Count; t++)
+        {
+            var (from, prepared) = PrepareTransition(context, layer, $"{layerWhere}.transitions[{t}]", layer.Transitions[t], stateIndex);
+            if (from < 0)
+                anyState.Add(prepared);
+            else
+                fromState[from].Add(prepared);
+        }
+        for (int s = 0; s < states.Length; s++)
+            states[s].Transitions = fromState[s].ToArray();
+        return new GraphLayer(layer.Name, layer.Weight, defaultState, states, anyState.ToArray(), stateIndex);
+    }
+
+    private static GraphState PrepareState(Preparation context, LayerAsset layer, int l, int s, Dictionary<string, int> stateIndex)
+    {
+        string file = context.File;
+        var state = layer.States[s];
+        string stateWhere = $"layers[{l}].states[{s}]";
+        if (string.IsNullOrEmpty(state.Name) || state.Name == AnyState)
+            throw ContentException.At(file, stateWhere, "name", $"a state needs a name other than '{AnyState}'");
+        if (!stateIndex.TryAdd(state.Name, s))
+            throw ContentException.At(file, stateWhere, "name", $"state '{state.Name}' is declared twice in layer '{layer.Name}'");
+        if (!float.IsFinite(state.Speed) || state.Speed < 0f)
+            throw ContentException.At(file, stateWhere, "speed", "must be a finite number at or above 0");
+        ClipAsset? clip = null;
+        if (!string.IsNullOrEmpty(state.Clip))
+        {
+            clip = context.Clips.Find(state.Clip)
+                ?? throw ContentException.At(file, stateWhere, "clip", $"no clip named '{state.Clip}'");
+            if (!clip.IsPrepared)
+                throw ContentException.At(file, stateWhere, "clip", $"clip '{state.Clip}' was not prepared");
+            if (!context.UsedClips.Contains(clip))
+                context.UsedClips.Add(clip);
+        }
+        var callbackTypes = new Type[state.Callbacks.Count];
+        for (int c = 0; c < state.Callbacks.Count; c++)
+        {
+            var type = AnimationTypes.Find(state.Callbacks[c], typeof(StateCallback));
+            if (type == null || type.GetConstructor(Type.EmptyTypes) == null)
+                throw ContentException.At(file, stateWhere, $"callbacks[{c}]", $"no state callback type named '{state.Callbacks[c]}' with a public parameterless constructor");
+            callbackTypes[c] = type;
+        }
+        return new GraphState(state.Name, $"{layer.Name}.{state.Name}", l, s, clip, state.Speed, callbackTypes);
+    }
+
+    /// <summary>A transition of <paramref name="layer"/> and the index of the state it leaves, -1 for any state.</summary>
+    private static (int From, GraphTransition Transition) PrepareTransition(Preparation context, LayerAsset layer, string where, TransitionAsset transition, Dictionary<string, int> stateIndex)
+    {
+        string file = context.File;
+        bool fromAny = transition.From == AnyState;
+        int from = -1;
+        if (!fromAny && !stateIndex.TryGetValue(transition.From ?? "", out from))
+            throw ContentException.At(file, where, "from", $"no state named '{transition.From}' in layer '{layer.Name}' (use '{AnyState}' for any state)");
+        if (!stateIndex.TryGetValue(transition.To ?? "", out int to))
+            throw ContentException.At(file, where, "to", $"no state named '{transition.To}' in layer '{layer.Name}'");
+        if (!float.IsFinite(transition.Duration) || transition.Duration < 0f)
+            throw ContentException.At(file, where, "duration", "must be a finite number of seconds at or above 0");
+        if (!float.IsFinite(transition.Offset) || transition.Offset < 0f)
+            throw ContentException.At(file, where, "offset", "must be a finite normalised time at or above 0");
+        if (!float.IsFinite(transition.ExitTime))
+            throw ContentException.At(file, where, "exitTime", "must be a finite normalised time (negative for none)");
+        bool hasExitTime = transition.ExitTime >= 0f;
+        if (!hasExitTime && transition.Conditions.Count == 0)
+            throw ContentException.At(file, where, "conditions", "a transition needs a condition or an exit time");
+        var conditions = new GraphCondition[transition.Conditions.Count];
+        for (int c = 0; c < conditions.Length; c++)
+            conditions[c] = PrepareCondition(transition.Conditions[c], file, $"{where}.conditions[{c}]", context.ParameterIndex, context.Parameters);
+        return (from, new GraphTransition(to, conditions, hasExitTime, transition.ExitTime, transition.Duration, transition.Offset, transition.ToSelf));
     }
 
     /// <summary>The "from" of a transition that may leave any state of its layer.</summary>

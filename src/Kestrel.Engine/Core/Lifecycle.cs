@@ -225,9 +225,6 @@ internal sealed class Lifecycle
         _stepReceivers.RemoveAll(static c => !c.InReceiverLists);
     }
 
-    /// <summary>How many components currently receive every-frame hooks (for diagnostics and tests).</summary>
-    public int FrameReceiverCount => _frameReceivers.Count;
-
     /// <summary>Logs that a lifecycle rule refused an operation.</summary>
     public void Refuse(string message) => _host.Log.Write(LogLevel.Error, message);
 }

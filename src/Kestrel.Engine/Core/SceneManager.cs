@@ -88,9 +88,6 @@ public sealed class SceneManager
     /// </summary>
     public event Action<int>? Replacing;
 
-    /// <summary>True while a load request waits for the end of the frame.</summary>
-    public bool IsLoadPending => _pending.HasValue;
-
     /// <summary>
     /// Requests the scene at <paramref name="buildIndex"/>; it replaces the current one after this frame.
     /// An index outside the build list is refused with an error in the log and changes nothing.

@@ -28,15 +28,6 @@ public static class Vectors
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to [0, 1].</summary>
     public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
-    /// <summary><paramref name="v"/> shortened to at most <paramref name="maxLength"/>.</summary>
-    public static Vector3 ClampLength(Vector3 v, float maxLength)
-    {
-        float lengthSquared = v.LengthSquared();
-        if (lengthSquared <= maxLength * maxLength)
-            return v;
-        return v / MathF.Sqrt(lengthSquared) * maxLength;
-    }
-
     /// <summary>The unsigned angle between two vectors in degrees; 0 when either is zero.</summary>
     public static float Angle(Vector3 a, Vector3 b)
     {

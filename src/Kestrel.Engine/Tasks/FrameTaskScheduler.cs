@@ -282,10 +282,6 @@ internal sealed class FrameTaskScheduler
         _callBatch.Clear();
     }
 
-    /// <summary>Counts of tasks waiting in each queue (diagnostics and tests).</summary>
-    public (int NextFrame, int Seconds, int PhysicsStep, int EndOfFrame, int Calls) QueueSizes =>
-        (_nextFrame.Count, _seconds.Count, _physicsStep.Count, _endOfFrame.Count, _calls.Count);
-
     /// <summary>Every queued wait and delayed call, stale ones included until their queue comes round (tests).</summary>
     public int QueuedCount => _nextFrame.Count + _seconds.Count + _physicsStep.Count + _endOfFrame.Count + _calls.Count;
 

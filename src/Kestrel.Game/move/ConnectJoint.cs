@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kestrel.Effects;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Tasks;
 using Kestrel.Move.Rope;
 
@@ -163,7 +164,7 @@ public class ConnectJoint : Component
             do
             {
                 if (_connectedLimb != null)
-                    Transform.Position = Vector3.Lerp(Transform.Position, _connectedLimb.Position, Math.Clamp(_jointSpeed * Host.Clock.FixedStep, 0f, 1f));
+                    Transform.Position = Vectors.LerpClamped(Transform.Position, _connectedLimb.Position, _jointSpeed * Host.Clock.FixedStep);
                 yield return Wait.PhysicsStep;
             }
             while (!run.Stopped);

@@ -106,6 +106,8 @@ public sealed class LevelController : Component
         if (_leavingScene)
             return;
         _leavingScene = true;
+        // Set before asking: a refused request reports its failure at once.
+        _restartRequested = true;
         var levelManager = LevelManager.Instance;
         if (levelManager != null)
         {
@@ -120,7 +122,6 @@ public sealed class LevelController : Component
         {
             Host.Scenes.Load(Host.Scenes.ActiveIndex);
         }
-        _restartRequested = true;
     }
 
     private void OnSceneReplacing(int buildIndex)

@@ -99,6 +99,7 @@ public sealed class DamagedContentTests : IDisposable
         { Matrix, Damage.Replace, "\"name\": \"Default\" }", "\"name\": \"Default\" ", "physics/layers.json: line 4: invalid JSON" },
         { Clip, Damage.Replace, "\"length\"", "\"lenght\"", "animation/panel-show.clip.json: field 'lenght': line 1: unknown key" },
         { Graph, Damage.Replace, "\"defaultState\"", "\"defaultStat\"", "animation/panel.graph.json: field 'layers[0].defaultStat': line 2: unknown key" },
+        { "scenes.json", Damage.Replace, "scenes/level.json", "scenes/le\\u0000vel.json", "scenes.json: field 'scenes[0]': a content path cannot hold control characters" },
         { Matrix, Damage.Delete, "", "", "physics/layers.json: file not found" },
         { Matrix, Damage.Folder, "", "", "physics/layers.json: is a folder, not a file" },
         { Matrix, Damage.Pipe, "", "", "physics/layers.json: is not a regular file" },

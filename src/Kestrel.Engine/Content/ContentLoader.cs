@@ -200,6 +200,9 @@ public sealed class ContentLoader
     {
         if (string.IsNullOrWhiteSpace(path))
             throw Fail(referrer, field, "(no path)", "a content path is empty");
+        // The file system refuses these outright (a NUL ends a native path); say so rather than let it throw.
+        if (path.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0)
+            throw Fail(referrer, field, ContentJson.OneLine(path.Replace('\0', ' ')), "a content path cannot hold control characters");
         if (Path.IsPathRooted(path))
             throw Fail(referrer, field, path, $"'{path}' must be relative to the content folder");
         var full = Path.GetFullPath(Path.Combine(ContentRoot, path));

@@ -77,8 +77,9 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Raised at the end of a frame when a requested scene could not be built, with its build index and the
-    /// content error (already logged). The running scene goes on untouched, so whoever asked can ask again.
+    /// Raised when a requested scene cannot be loaded, with its build index and the error (already logged): at
+    /// once for an index outside the build list, at the end of the frame for a scene that could not be built.
+    /// The running scene goes on untouched, so whoever asked can ask again.
     /// </summary>
     public event Action<int, ContentException>? LoadFailed;
 
@@ -90,13 +91,16 @@ public sealed class SceneManager
 
     /// <summary>
     /// Requests the scene at <paramref name="buildIndex"/>; it replaces the current one after this frame.
-    /// An index outside the build list is refused with an error in the log and changes nothing.
+    /// An index outside the build list is refused with an error in the log and <see cref="LoadFailed"/>, and
+    /// changes nothing.
     /// </summary>
     public bool Load(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= Count)
         {
-            _host.Log.Error($"Cannot load scene {buildIndex}: the build list has {Count} scene(s), numbered 0 to {Count - 1}");
+            var message = $"Cannot load scene {buildIndex}: the build list has {Count} scene(s), numbered 0 to {Count - 1}";
+            _host.Log.Error(message);
+            LoadFailed?.Invoke(buildIndex, new ContentException(message));
             return false;
         }
         _pending = buildIndex;

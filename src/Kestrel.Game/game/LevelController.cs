@@ -89,6 +89,8 @@ public sealed class LevelController : Component
         if (_leavingScene)
             return;
         _leavingScene = true;
+        // Set before asking: a refused request reports its failure at once.
+        _restartRequested = true;
         var levelManager = LevelManager.Instance;
         if (levelManager != null)
         {
@@ -103,7 +105,6 @@ public sealed class LevelController : Component
         {
             Host.Scenes.Reload();
         }
-        _restartRequested = true;
     }
 
     private void OnSceneReplacing(int buildIndex)

@@ -166,7 +166,10 @@ public class ContentErrorTests
         Assert.Throws<ContentException>(() => content.Host.Boot(source, 4));
 
         content.Host.Boot(source, 0);
+        var failed = new List<int>();
+        content.Host.Scenes.LoadFailed += (index, _) => failed.Add(index);
         Assert.False(content.Host.Scenes.Load(7));
+        Assert.Equal([7], failed);
         content.Host.RunFrame(1f / 60);
         Assert.Single(content.Captured.Messages(LogLevel.Error), m => m.Contains("Cannot load scene 7", StringComparison.Ordinal));
         Assert.True(content.Find("Keeper").IsLive);

@@ -57,6 +57,8 @@ public class SpriteContentTests
     [InlineData("[\"sprites/key.png\"]")]
     [InlineData("{\"Key\": \"\"}")]
     [InlineData("{\"Key\": null}")]
+    [InlineData("{\"Key\": \"sprites/key.png\", \"Key\": \"sprites/card.png\"}")]
+    [InlineData("{\"Key\": 7}")]
     public void ABadSpriteList_IsReportedNamingItsFile(string text)
     {
         var root = Path.Combine(Path.GetTempPath(), "kestrel-sprites-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +67,7 @@ public class SpriteContentTests
         {
             File.WriteAllText(Path.Combine(root, SpriteCatalog.ListFile), text);
             var error = Assert.Throws<ContentException>(() => SpriteCatalog.Load(root));
-            Assert.Contains("sprites.json", error.Message);
+            Assert.StartsWith("sprites/sprites.json: ", error.Message);
 
             File.Delete(Path.Combine(root, SpriteCatalog.ListFile));
             Assert.Empty(SpriteCatalog.Load(root).Sprites);

@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private PhysicsWorld(EngineHost host)
     {
         _host = host;
+        LibraryWarmUp.Start();
         World = new World();
         World.AllowDeactivation = true;
         // The library's fast solver orders its work by state that differs from one process to the next, so

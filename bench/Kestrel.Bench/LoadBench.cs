@@ -11,14 +11,14 @@ namespace Kestrel.Bench;
 /// Scene load times, for every scene of the build list and of the development list. Each figure comes from
 /// fresh child processes, so the runtime has compiled nothing of the scene before:
 /// <list type="bullet">
-/// <item>first: the scene booted in a fresh process (scene source, build, going live and its first frame);</item>
+/// <item>first: the scene booted in a fresh process (scene source, build, going live and its frames up to its first physics step);</item>
 /// <item>second: the scene loaded after the one before it in the lists was played for a second (the next level);</item>
 /// <item>later: the mean of five more loads of it, each after the other scene again;</item>
 /// <item>restart: the scene loaded again while it runs, the first time and the mean of five more.</item>
 /// </list>
-/// A load during play is timed from the frame that asks for it to the end of the new scene's first frame
-/// (its first-frame hooks spawn the heroes): the two frames a player would see stall. The frame that
-/// asks also plays the old scene once, which costs well under a millisecond here.
+/// A load during play is timed from the frame that asks for it to the end of the new scene's first frame with
+/// a physics step (its first-frame hooks spawn the heroes, the step meets its first contacts): the frames a
+/// player would see stall. The frame that asks also plays the old scene once, well under a millisecond here.
 /// </summary>
 internal static class LoadBench
 {
@@ -122,7 +122,7 @@ internal static class LoadBench
         {
             long start = Stopwatch.GetTimestamp();
             var host = NewHost(contentRoot, scenes, index);
-            host.RunFrame(Delta);
+            RunToFirstStep(host, 0.0);
             output.WriteLine(string.Format(inv, "first {0:F3}", Stopwatch.GetElapsedTime(start).TotalMilliseconds));
             host.Shutdown();
             return 0;
@@ -162,18 +162,26 @@ internal static class LoadBench
         return host;
     }
 
-    /// <summary>Milliseconds from the frame that asks for the scene to the end of the new scene's first frame.</summary>
+    /// <summary>Milliseconds from the frame that asks for the scene to the end of the new scene's first frame with a physics step.</summary>
     private static double TimedLoad(EngineHost host, int index)
     {
         long start = Stopwatch.GetTimestamp();
         if (!host.Scenes.Load(index))
             throw new InvalidOperationException($"scene {index} was refused");
         host.RunFrame(Delta);
-        host.RunFrame(Delta);
+        RunToFirstStep(host, host.Clock.FixedTime);
         double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (host.Scenes.ActiveIndex != index)
             throw new InvalidOperationException($"scene {index} did not load");
         return elapsed;
+    }
+
+    // The fixed clock runs on across loads: the new scene has stepped once it is past where the load left it.
+    private static void RunToFirstStep(EngineHost host, double fixedTimeAtLoad)
+    {
+        do
+            host.RunFrame(Delta);
+        while (host.Clock.FixedTime <= fixedTimeAtLoad);
     }
 
     /// <summary>Both lists as one, so a development scene loads by index like a level.</summary>

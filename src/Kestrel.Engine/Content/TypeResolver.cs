@@ -11,6 +11,8 @@ internal sealed class TypeResolver
 {
     private readonly List<Assembly> _extraAssemblies;
     private readonly Dictionary<string, Type> _found = new(StringComparer.Ordinal);
+    // Types that passed the component checks once pass them again: a level names each one many times.
+    private readonly HashSet<Type> _components = new();
     private bool _loadedEntryReferences;
 
     public TypeResolver(IEnumerable<Assembly>? extraAssemblies) =>
@@ -43,12 +45,15 @@ internal sealed class TypeResolver
     public Type FindComponent(string name, Func<string, ContentException> fail)
     {
         var type = Find(name, fail, "component");
+        if (_components.Contains(type))
+            return type;
         if (!typeof(Component).IsAssignableFrom(type))
             throw fail($"'{name}' is not a component type");
         if (type.IsAbstract || type.IsGenericTypeDefinition)
             throw fail($"component type '{name}' is abstract and cannot be added");
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
             throw fail($"component type '{name}' has no parameterless constructor");
+        _components.Add(type);
         return type;
     }
 

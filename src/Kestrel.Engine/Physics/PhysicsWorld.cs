@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private PhysicsWorld(EngineHost host)
     {
         _host = host;
+        LibraryWarmUp.Start();
         World = new World();
         World.AllowDeactivation = true;
         // The library's fast solver orders its work by state that differs from one process to the next, so

@@ -52,6 +52,33 @@ public class TemplateAndAssetTests
     }
 
     [Fact]
+    public void Placement_ChangesOnlyItsOwnCopy_NeverTheTemplateAFieldHolds()
+    {
+        using var content = new ContentFolder();
+        content.Write("templates/rig.json", Rig).Write("settings/game.json", Settings);
+        content.Boot($$"""
+            { "objects": [
+                { "name": "A", "components": [ { "type": "{{Ns}}Spawner", "fields": { "_template": { "template": "templates/rig.json" } } } ] },
+                { "template": "templates/rig.json", "name": "Placed", "layer": 28,
+                  "overrides": [
+                    { "component": "{{Ns}}RigRoot", "fields": { "_range": { "_minValue": -9 } } },
+                    { "path": "Arm/Tip", "component": "{{Ns}}Limb", "enabled": false, "fields": { "_reach": 7 } } ] }
+            ] }
+            """);
+
+        var template = Read<Template>(content.Find("A").GetComponent<Spawner>()!, "_template");
+        var placed = content.Find("Placed");
+        Assert.Equal(("Rig", 3), (template.Root.Name, template.Root.Layer));
+        var templateLimb = template.Root.Transform.Find("Arm/Tip")!.Owner.GetComponent<Limb>()!;
+        Assert.Equal((2f, true), (Read<float>(templateLimb, "_reach"), templateLimb.Enabled));
+        var templateRange = Read<ProbeRange>(template.Root.GetComponent<RigRoot>()!, "_range");
+        var placedRange = Read<ProbeRange>(placed.GetComponent<RigRoot>()!, "_range");
+        Assert.NotSame(templateRange, placedRange);
+        Assert.Equal((-5f, -9f), (Read<float>(templateRange, "_minValue"), Read<float>(placedRange, "_minValue")));
+        Assert.Same(Read<ProbeSettings>(template.Root.GetComponent<RigRoot>()!, "_settings"), Read<ProbeSettings>(placed.GetComponent<RigRoot>()!, "_settings"));
+    }
+
+    [Fact]
     public void TemplateField_SharesOneTemplate_WhoseLiveClonesAreIndependentAndKeepTheAssetShared()
     {
         using var content = new ContentFolder();

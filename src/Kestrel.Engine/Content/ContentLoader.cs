@@ -29,7 +29,9 @@ public sealed class ContentLoader
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
         ContentRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
-        Types = new TypeResolver(extraAssemblies);
+        var assemblies = extraAssemblies?.ToList() ?? new List<Assembly>();
+        Types = new TypeResolver(assemblies);
+        BindingWarmUp.Start(assemblies);
     }
 
     /// <summary>The content folder, as a full path; every path in content files is relative to it.</summary>

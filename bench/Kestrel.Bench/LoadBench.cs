@@ -14,6 +14,7 @@ namespace Kestrel.Bench;
 /// <item>first: the scene booted in a fresh process (scene source, build, going live and its frames up to its first physics step);</item>
 /// <item>second: the scene loaded after the one before it in the lists was played for a second (the next level);</item>
 /// <item>later: the mean of five more loads of it, each after the other scene again;</item>
+/// <item>worst frame: the slowest frame of the second after the next-level load (a late first contact shows here);</item>
 /// <item>restart: the scene loaded again while it runs, the first time and the mean of five more.</item>
 /// </list>
 /// A load during play is timed from the frame that asks for it to the end of the new scene's first frame with
@@ -24,30 +25,41 @@ internal static class LoadBench
 {
     private const float Delta = 1f / 60f;
     private const int Later = 5;
+    private const string ContentVariable = "KESTREL_BENCH_CONTENT";
 
     public static int Run(TextWriter output, string[] args)
     {
         if (args.Length >= 3 && args[1] == "--child")
             return Child(output, args);
         int runs = 3;
-        if (args.Length == 3 && args[1] == "--runs" && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
-            runs = parsed;
-        else if (args.Length != 1)
+        string? content = null;
+        for (int i = 1; i < args.Length; i += 2)
         {
-            Console.Error.WriteLine("usage: Kestrel.Bench load [--runs N]");
-            return 2;
+            if (i + 1 < args.Length && args[i] == "--runs" && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) && parsed > 0)
+                runs = parsed;
+            else if (i + 1 < args.Length && args[i] == "--content" && Directory.Exists(args[i + 1]))
+                content = Path.GetFullPath(args[i + 1]);
+            else
+            {
+                Console.Error.WriteLine("usage: Kestrel.Bench load [--runs N] [--content <folder>]");
+                return 2;
+            }
         }
+        // The children find the folder through the environment, so their arguments stay the scenes alone.
+        if (content != null)
+            Environment.SetEnvironmentVariable(ContentVariable, content);
 
-        var scenes = SceneList(SwingCourse.FindContent());
+        var scenes = SceneList(ContentRoot());
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv, "{0} runs per figure, each in a fresh process; milliseconds, min / median / max", runs));
-        output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20}", "scene", "first (fresh)", "second (next level)", "later (mean of 5)", "restart (first)", "restart (mean of 5)"));
+        output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20} {6,-20}", "scene", "first (fresh)", "second (next level)", "worst frame after", "later (mean of 5)", "restart (first)", "restart (mean of 5)"));
         for (int index = 0; index < scenes.Count; index++)
         {
             // The scene played before this one: the one before it in the lists (the first comes after the last).
             int other = (index + scenes.Count - 1) % scenes.Count;
             var first = new List<double>();
             var second = new List<double>();
+            var worst = new List<double>();
             var later = new List<double>();
             var restart = new List<double>();
             var restarts = new List<double>();
@@ -56,14 +68,17 @@ internal static class LoadBench
                 first.Add(ChildFigures(index.ToString(inv))["first"]);
                 var sequence = ChildFigures(index.ToString(inv), other.ToString(inv));
                 second.Add(sequence["second"]);
+                worst.Add(sequence["worst"]);
                 later.Add(sequence["later"]);
                 restart.Add(sequence["restart"]);
                 restarts.Add(sequence["restarts"]);
             }
-            output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20}", scenes[index], Spread(first), Spread(second), Spread(later), Spread(restart), Spread(restarts)));
+            output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20} {6,-20}", scenes[index], Spread(first), Spread(second), Spread(worst), Spread(later), Spread(restart), Spread(restarts)));
         }
         return 0;
     }
+
+    private static string ContentRoot() => Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } folder ? folder : SwingCourse.FindContent();
 
     /// <summary>The build list's scenes, then the development scenes when the list has them.</summary>
     public static List<string> SceneList(string contentRoot)
@@ -116,7 +131,7 @@ internal static class LoadBench
     {
         var inv = CultureInfo.InvariantCulture;
         int index = int.Parse(args[2], inv);
-        var contentRoot = SwingCourse.FindContent();
+        var contentRoot = ContentRoot();
         var scenes = SceneList(contentRoot);
         if (args.Length == 3)
         {
@@ -132,7 +147,14 @@ internal static class LoadBench
         var played = NewHost(contentRoot, scenes, other);
         played.RunFrames(60, Delta);
         output.WriteLine(string.Format(inv, "second {0:F3}", TimedLoad(played, index)));
-        played.RunFrames(60, Delta);
+        double worst = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            long frameStart = Stopwatch.GetTimestamp();
+            played.RunFrame(Delta);
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        }
+        output.WriteLine(string.Format(inv, "worst {0:F3}", worst));
         output.WriteLine(string.Format(inv, "restart {0:F3}", TimedLoad(played, index)));
         double later = 0, restarts = 0;
         for (int i = 0; i < Later; i++)

@@ -35,6 +35,7 @@ public sealed class ContentLoader
         foreach (var assembly in extras)
             if (!_kindAssemblies.Contains(assembly))
                 _kindAssemblies.Add(assembly);
+        BindingWarmUp.Start(extras);
     }
 
     /// <summary>The content folder, as a full path; every path in content files is relative to it.</summary>

@@ -170,6 +170,9 @@ internal sealed class Cloner
 
     private static bool IsCopied(Type type) => CopiedKinds.TryGetValue(type, out var copied) ? copied : CopiedKinds.GetOrAdd(type, IsCopiedKind);
 
+    /// <summary>Works out ahead what cloning a component of <paramref name="componentType"/> needs to know.</summary>
+    internal static void Prepare(Type componentType) => CopiedFieldsOfComponent(componentType);
+
     /// <summary>The component's fields that a clone copies; the others keep the new component's constructor defaults.</summary>
     private static FieldInfo[] CopiedFieldsOfComponent(Type type) => CopiedComponentFields.TryGetValue(type, out var fields)
         ? fields

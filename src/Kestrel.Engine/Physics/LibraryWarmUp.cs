@@ -38,7 +38,9 @@ internal static class LibraryWarmUp
                 }
             }
         }
-        catch (Exception exception) when (exception is ReflectionTypeLoadException or ArgumentException or InvalidOperationException or NotSupportedException)
+#pragma warning disable CA1031 // Nothing may escape a worker thread, and nothing here is needed.
+        catch (Exception)
+#pragma warning restore CA1031
         {
             // Only a head start: whatever was not compiled here is compiled when it first runs, as without it.
         }

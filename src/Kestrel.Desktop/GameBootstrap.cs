@@ -13,7 +13,7 @@ internal static class ExitCode
 {
     /// <summary>The run completed, or was stopped by the player (window closed, Ctrl+C, a polite kill).</summary>
     public const int Success = 0;
-    /// <summary>Content or the input script could not be used.</summary>
+    /// <summary>Content, the input script or the data folder could not be used.</summary>
     public const int BadInput = 1;
     /// <summary>The command line was wrong: an unknown flag or a bad flag value.</summary>
     public const int BadFlag = 2;
@@ -102,6 +102,10 @@ internal sealed class GameRun : IDisposable
 
     private void RequestStop(PosixSignalContext context)
     {
+        // A second one while the first is still waiting to be honoured means the run is stuck (a read that never
+        // returns, a hook that never ends): that one ends the process the ordinary way.
+        if (StopRequested)
+            return;
         context.Cancel = true;
         RequestStop();
     }
@@ -145,13 +149,16 @@ internal static class GameBootstrap
     {
         var log = new Log();
         log.AddSink(setup.Console);
-        var run = new GameRun(options, log);
+        // Read before the signals are taken: a script that is a pipe nobody writes to waits here, and Ctrl+C must
+        // still end that wait the ordinary way (nothing has started yet that would need shutting down).
+        if (!ScriptedPointer.TryLoad(options, log, out var script))
+            throw new RunNotStarted(ExitCode.BadInput);
+        var dataRoot = UsableDataFolderOrSay(options, log, setup.Errors);
+        var run = new GameRun(options, log) { Script = script };
         try
         {
-            if (!ScriptedPointer.TryLoad(options, log, out var script))
-                throw new RunNotStarted(ExitCode.BadInput);
-            run.Script = script;
-            run.Host = CreateHost(options, log);
+            TryAddLogFile(log, Path.Combine(dataRoot, "kestrel.log"));
+            run.Host = CreateHost(options, log, dataRoot);
             // The stand-in for the publisher's layer lives for the whole run.
             var services = new LocalPublisherServices(run.Host, options.AdMode, new UiAdPresenter(run.Host));
             run.Host.AddSystem(services);
@@ -163,7 +170,7 @@ internal static class GameBootstrap
                 var source = scenes?.Invoke() ?? LoadScenes(setup.ContentRoot);
                 var first = ChooseSceneOrSay(options, source, setup.Errors);
                 // Only a run that will play reads or creates the progress record: a refused flag touches nothing.
-                Kestrel.Progress.ProgressObserver.Install(run.Host);
+                InstallProgressOrSay(run.Host, log);
                 setup.BeforeBoot?.Invoke(run);
                 LoadProjectSettings(run.Host, setup.ContentRoot);
                 run.SceneName = first.Name;
@@ -184,6 +191,53 @@ internal static class GameBootstrap
         {
             run.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The data folder's absolute path, created if needed. A path that cannot be a folder (a file stands there, a
+    /// parent is not a folder, nothing may be created there) stops the run: a bad <c>--data-dir</c> as a flag
+    /// problem, a bad per-user folder as unusable input.
+    /// </summary>
+    private static string UsableDataFolderOrSay(RunOptions options, Log log, TextWriter errors)
+    {
+        var root = DataFolder.Resolve(options.DataDirectory);
+        string? problem = null;
+        if (File.Exists(root))
+            problem = "a file stands there, not a folder";
+        else
+        {
+            try
+            {
+                Directory.CreateDirectory(root);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                problem = $"it could not be created ({exception.Message})";
+            }
+        }
+        if (problem == null)
+            return root;
+        if (options.DataDirectory is string given)
+        {
+            errors.WriteLine(RunOptions.Usage($"--data-dir: {Quote.Text(given)} cannot be the data folder: {problem}"));
+            throw new RunNotStarted(ExitCode.BadFlag);
+        }
+        log.Error($"The data folder {Quote.Text(root)} cannot be used: {problem}");
+        throw new RunNotStarted(ExitCode.BadInput);
+    }
+
+    // A first run writes the record at once, so a folder that takes no files shows here, before anything plays.
+    private static void InstallProgressOrSay(EngineHost host, Log log)
+    {
+        try
+        {
+            Kestrel.Progress.ProgressObserver.Install(host);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The progress record could not be kept in the data folder {Quote.Text(host.Data.Root)}: {exception.Message}");
+            throw new RunNotStarted(ExitCode.BadInput);
         }
     }
 
@@ -231,11 +285,9 @@ internal static class GameBootstrap
     private static void LoadProjectSettings(EngineHost host, string contentRoot) =>
         Kestrel.Engine.Physics.PhysicsWorld.Of(host).Layers = Kestrel.Engine.Physics.LayerMatrix.FromContent(contentRoot);
 
-    /// <summary>Creates the engine host for a run; the log file goes to the data folder.</summary>
-    private static EngineHost CreateHost(RunOptions options, Log log)
+    /// <summary>Creates the engine host for a run, keeping its files in <paramref name="dataRoot"/>.</summary>
+    private static EngineHost CreateHost(RunOptions options, Log log, string dataRoot)
     {
-        var dataRoot = DataFolder.Resolve(options.DataDirectory);
-        TryAddLogFile(log, Path.Combine(dataRoot, "kestrel.log"));
         var host = new EngineHost(log, dataRoot);
         if (options.Seed is int seed)
             host.Random.Seed(seed);

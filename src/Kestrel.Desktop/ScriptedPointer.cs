@@ -15,6 +15,12 @@ internal sealed class ScriptedPointer
     private readonly List<PointerScriptEvent> _due = new();
     private readonly Vector2 _scriptScreen;
 
+    /// <summary>
+    /// The largest input script read, in bytes: hours of taps fit many times over, and a device such as
+    /// /dev/zero or a runaway generator is refused instead of filling the memory.
+    /// </summary>
+    public const int MaximumBytes = 64 * 1024 * 1024;
+
     private ScriptedPointer(IReadOnlyList<PointerScriptEvent> events, Vector2 scriptScreen)
     {
         _player = new PointerScriptPlayer(events);
@@ -39,7 +45,12 @@ internal sealed class ScriptedPointer
         }
         try
         {
-            script = new ScriptedPointer(PointerScript.Load(path), new Vector2(options.Width, options.Height));
+            if (ReadCapped(path) is not string text)
+            {
+                log.Error($"The input script {quoted} is larger than {MaximumBytes / (1024 * 1024)} MB");
+                return false;
+            }
+            script = new ScriptedPointer(PointerScript.Parse(text, path), new Vector2(options.Width, options.Height));
             return true;
         }
         catch (PointerScriptException exception)
@@ -57,6 +68,25 @@ internal sealed class ScriptedPointer
             log.Error($"The input script {quoted} could not be read: {exception.Message}");
             return false;
         }
+    }
+
+    // Null when the file goes on past the limit; a pipe or device has no length to ask first, so read and count.
+    private static string? ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1, FileOptions.SequentialScan);
+        using var bytes = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > MaximumBytes)
+                return null;
+            bytes.Write(buffer, 0, read);
+        }
+        bytes.Position = 0;
+        // The same decoding as reading the whole file: a byte order mark is skipped, a broken byte becomes U+FFFD.
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Feeds every event due by <paramref name="time"/> seconds into the run that has not been fed yet.</summary>

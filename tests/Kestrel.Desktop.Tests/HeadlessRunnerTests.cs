@@ -41,6 +41,8 @@ public class HeadlessRunnerTests : IDisposable
             """);
         File.WriteAllText(Path.Combine(_root, "good.txt"), "# a tap\n0.05 down 10 700\n0.1 up 10 700\n");
         File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 press 10 700\n");
+        // A data folder where the progress record cannot be written.
+        Directory.CreateDirectory(Path.Combine(_root, "blocked", "Progress.json"));
     }
 
     public void Dispose()
@@ -64,13 +66,21 @@ public class HeadlessRunnerTests : IDisposable
         { "--headless --scene 1 --frames 30", 1, "scenes/broken.json: object 'Beacon'" },
         { "--headless --scene 0 --frames 30 --input {root}/bad.txt", 1, "bad.txt:2" },
         { "--headless --scene 0 --frames 30 --input {root}/missing.txt", 1, "missing.txt" },
+        // An endless device is refused at the size limit instead of filling the memory.
+        { "--headless --frames 30 --input /dev/zero", 1, "The input script \"/dev/zero\" is larger than 64 MB" },
+        // A data folder that cannot be one, or that takes no progress record: one line, not a stack trace.
+        { "--headless --frames 30 --data-dir {root}/good.txt", 2, "kestrel: --data-dir: \"" },
+        { "--headless --frames 30 --data-dir {root}/good.txt/deeper", 2, "cannot be the data folder: it could not be created" },
+        { "--headless --frames 30 --data-dir {root}/blocked", 1, "The progress record could not be kept in the data folder" },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
     public void Run_PrintsTheLog_AndExitsWithTheRightCode(string arguments, int exitCode, string expected)
     {
-        var args = arguments.Replace("{root}", _root).Split(' ').Concat(new[] { "--data-dir", Path.Combine(_root, "data") }).ToArray();
+        var args = arguments.Replace("{root}", _root).Split(' ');
+        if (!args.Contains("--data-dir"))
+            args = [.. args, "--data-dir", Path.Combine(_root, "data")];
         var output = new StringWriter();
         var errors = new StringWriter();
         int code = HeadlessRunner.Run(RunOptions.Parse(args), output, Path.Combine(_root, "content"), errors);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kestrel.Engine.Diagnostics;
 
 namespace Kestrel.Desktop.Window;
 
@@ -18,12 +19,15 @@ public static class DisplayCheck
             return null;
         var wayland = environment("WAYLAND_DISPLAY");
         var display = environment("DISPLAY");
+        // The window layer is built for X only: under Wayland it needs the compositor's X server, which sets DISPLAY;
+        // WAYLAND_DISPLAY alone crashed it.
         if (string.IsNullOrWhiteSpace(display))
         {
             return string.IsNullOrWhiteSpace(wayland)
                 ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run with --headless, or under xvfb-run)"
-                : null;
+                : "no display: DISPLAY is not set, and the window needs an X server (under Wayland, its X server sets DISPLAY; run with --headless, or under xvfb-run)";
         }
+        var quoted = Quote.Text(display);
         // A local display ":N" has a socket; with none there, the server is not running. Remote displays cannot be checked cheaply.
         if (display.StartsWith(':'))
         {
@@ -32,11 +36,11 @@ public static class DisplayCheck
             if (dot >= 0)
                 number = number[..dot];
             if (number.Length > 0 && !socketExists($"/tmp/.X11-unix/X{number}") && string.IsNullOrWhiteSpace(wayland))
-                return $"no display: DISPLAY is {display} but no X server listens there (run with --headless, or under xvfb-run)";
+                return $"no display: DISPLAY is {quoted} but no X server listens there (run with --headless, or under xvfb-run)";
         }
-        // The window goes through X even under Wayland (its X server), so a DISPLAY that does not open is the end of it.
+        // A DISPLAY that does not open is the end of it.
         if (!opens(display))
-            return $"no display: DISPLAY is {display} but that display could not be opened (run with --headless, or under xvfb-run)";
+            return $"no display: DISPLAY is {quoted} but that display could not be opened (run with --headless, or under xvfb-run)";
         return null;
     }
 

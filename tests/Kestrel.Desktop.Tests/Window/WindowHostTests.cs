@@ -12,11 +12,13 @@ public class WindowHostTests
     [InlineData(":77", null, false, true, true)]
     [InlineData(":77.0", null, false, true, true)]
     [InlineData(":77", "wayland-0", false, true, false)]
-    [InlineData(null, "wayland-0", false, true, false)]
+    // The window layer speaks X only: Wayland without its X server (no DISPLAY) crashed it.
+    [InlineData(null, "wayland-0", false, true, true)]
     [InlineData("otherhost:0", null, false, true, false)]
     // A stale socket, or an address with nothing behind it: only opening the display shows it (the window layer crashed there).
     [InlineData(":0", null, true, false, true)]
     [InlineData("127.0.0.1:5", null, false, false, true)]
+    [InlineData("bad\nname:0", null, false, false, true)]
     public void DisplayCheck_RefusesOnlyWhenNoServerCanBeThere(string? display, string? wayland, bool socketThere, bool opens, bool refused)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())

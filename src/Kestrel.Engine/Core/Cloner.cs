@@ -178,12 +178,15 @@ internal sealed class Cloner
         ? fields
         : CopiedComponentFields.GetOrAdd(type, static t => Array.FindAll(FieldsOfComponent(t), field => IsCopied(field.FieldType)));
 
-    /// <summary>Numbers, enums and structs made only of them: a copy of the bits is a full copy.</summary>
+    /// <summary>
+    /// Numbers, enums and copied structs made only of them: a copy of the bits is a full copy. A struct holding
+    /// run-time machinery is not plain, so that field keeps its default as the field-by-field copy leaves it.
+    /// </summary>
     private static bool IsPlainValue(Type type) => PlainValues.TryGetValue(type, out var plain) ? plain : PlainValues.GetOrAdd(type, static t =>
     {
         if (t.IsPrimitive || t.IsEnum || t == typeof(decimal))
             return true;
-        if (!t.IsValueType)
+        if (!t.IsValueType || !IsCopied(t))
             return false;
         foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             if (!IsPlainValue(field.FieldType))

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Kestrel.Engine.Core;
 

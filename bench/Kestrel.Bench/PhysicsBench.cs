@@ -7,7 +7,7 @@ using Kestrel.Engine.Physics;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// Cost of one physics step: (a) a hero ragdoll hanging from a spring in a static level of 200 colliders,
+/// Cost of one physics step: (a) a hero ragdoll (the game's rig, see <see cref="HeroRig"/>) hanging from a spring in a static level of 200 colliders,
 /// (b) the same with 10 more ragdolls and 50 dynamic boxes, each through the whole engine frame, and (c) the
 /// library's own step inside those very frames, on the same bodies in the same state with the same sub-steps,
 /// less the time our springs spend inside it. Also the managed bytes allocated per step, ours apart from those the
@@ -21,8 +21,13 @@ internal static class PhysicsBench
     private const int MeasuredSteps = 500;
     private const int Runs = 5;
 
+    // The hero's rig as the game builds it, read once from a spawned hero.
+    private static HeroRig Rig = null!;
+
     public static int Run(TextWriter output)
     {
+        Rig = HeroRig.FromSwingCourse();
+        output.WriteLine("the hero rig as the game spawns it: {0} bones", Rig.BodyCount);
         output.WriteLine("physics step cost, 0.02 s steps ({0} sub-steps), single-threaded; median of {1} runs of {2} steps after {3} warm-up steps", PhysicsWorld.SubstepsFor(Step), Runs, MeasuredSteps, WarmupSteps);
         // One throwaway round first: the runtime recompiles hot code only after a delay, and otherwise the first
         // scene measured would run slower code, on our side and the library's alike, than the ones after it.
@@ -67,7 +72,7 @@ internal static class PhysicsBench
         host.Clock.FixedStep = Step;
         var world = PhysicsWorld.Of(host);
         BuildLevel(host);
-        var hero = BuildRagdoll(host, new Vector3(0f, 6f, 0f));
+        var hero = Rig.Build(host, new Vector3(0f, 6f, 0f));
         bodies.AddRange(hero);
         var anchor = host.CreateObject("web anchor");
         anchor.Transform.Position = new Vector3(0f, 9f, 0f);
@@ -80,7 +85,7 @@ internal static class PhysicsBench
         if (crowded)
         {
             for (int i = 0; i < 10; i++)
-                bodies.AddRange(BuildRagdoll(host, new Vector3(-12f + 2.5f * i, 3f + (i % 3), 4f)));
+                bodies.AddRange(Rig.Build(host, new Vector3(-12f + 2.5f * i, 3f + (i % 3), 4f)));
             for (int i = 0; i < 50; i++)
             {
                 var box = host.CreateObject("crate");
@@ -126,42 +131,6 @@ internal static class PhysicsBench
             block.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.3f);
             block.AddComponent<BoxVolume>().Size = new Vector3(0.9f, 0.9f + (i % 3) * 0.5f, 0.9f);
         }
-    }
-
-    /// <summary>Ten bones as nested transforms with ball-socket joints: pelvis, chest, head and the limbs.</summary>
-    private static List<PhysicsBody> BuildRagdoll(EngineHost host, Vector3 at)
-    {
-        var bones = new List<PhysicsBody>();
-        var pelvis = Bone(host, bones, null, at, new Vector3(0.3f, 0.2f, 0.2f), Vector3.Zero, 3f);
-        var chest = Bone(host, bones, pelvis, new Vector3(0f, 0.32f, 0f), new Vector3(0.35f, 0.4f, 0.2f), new Vector3(0f, -0.2f, 0f), 5f);
-        Bone(host, bones, chest, new Vector3(0f, 0.33f, 0f), new Vector3(0.2f, 0.2f, 0.2f), new Vector3(0f, -0.1f, 0f), 2f);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var upperArm = Bone(host, bones, chest, new Vector3(side * 0.27f, 0.05f, 0f), new Vector3(0.08f, 0.28f, 0.08f), new Vector3(0f, 0.14f, 0f), 1.5f);
-            Bone(host, bones, upperArm, new Vector3(0f, -0.3f, 0f), new Vector3(0.07f, 0.26f, 0.07f), new Vector3(0f, 0.13f, 0f), 1f);
-            var thigh = Bone(host, bones, pelvis, new Vector3(side * 0.09f, -0.32f, 0f), new Vector3(0.1f, 0.38f, 0.1f), new Vector3(0f, 0.19f, 0f), 4f);
-            Bone(host, bones, thigh, new Vector3(0f, -0.42f, 0f), new Vector3(0.08f, 0.38f, 0.08f), new Vector3(0f, 0.19f, 0f), 3f);
-        }
-        return bones;
-    }
-
-    private static PhysicsBody Bone(EngineHost host, List<PhysicsBody> bones, PhysicsBody? parent, Vector3 local, Vector3 size, Vector3 anchor, float mass)
-    {
-        var obj = host.CreateObject("bone", parent?.Transform);
-        obj.Layer = 28;
-        obj.Transform.LocalPosition = local;
-        obj.AddComponent<BoxVolume>().Size = size;
-        var body = obj.AddComponent<PhysicsBody>();
-        body.Mass = mass;
-        if (parent != null)
-        {
-            var joint = obj.AddComponent<BoneJoint>();
-            joint.Anchor = anchor;
-            joint.SwingLimit = 60f;
-            joint.ConnectedBody = parent;
-        }
-        bones.Add(body);
-        return body;
     }
 
     /// <summary>Gives every body a small upward push each step so none can fall asleep.</summary>

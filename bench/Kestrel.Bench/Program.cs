@@ -18,6 +18,35 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "solvers")
+            return FloorBench.RunSolvers(Console.Out, 1200, 4);
+        if (args.Length > 0 && args[0] == "floor")
+        {
+            try
+            {
+                var numbers = new List<string>();
+                int heroes = 10, threads = 0;
+                bool persistent = false;
+                for (int i = 1; i < args.Length; i++)
+                {
+                    if (args[i] == "--heroes" && i + 1 < args.Length)
+                        heroes = Count(args, ++i, 10);
+                    else if (args[i] == "--threads" && i + 1 < args.Length)
+                        threads = Count(args, ++i, 0);
+                    else if (args[i] == "--persistent")
+                        persistent = true;
+                    else
+                        numbers.Add(args[i]);
+                }
+                var counts = numbers.ToArray();
+                return FloorBench.Run(Console.Out, heroes, Count(counts, 0, 1200), Count(counts, 1, 4), threads, persistent);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"usage: Kestrel.Bench floor [warm-up frames] [rounds] [--heroes N] [--threads N] [--persistent]  ({e.Message})");
+                return 2;
+            }
+        }
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
         if (args.Length > 0 && args[0] == "load")
@@ -29,12 +58,12 @@ internal static class Program
             try
             {
                 return args[0] == "repeat"
-                    ? RepeatCheck.Run(Console.Out, Count(args, 1, 1200), Count(args, 2, 2), args.Length > 3 && args[3] == "dump")
+                    ? RepeatCheck.Run(Console.Out, Count(args, 1, 1200), Count(args, 2, 2), Array.IndexOf(args, "dump", 3) > 0, Array.IndexOf(args, "threads", 3) > 0)
                     : SwingBench.Run(Console.Out, null, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 3000) : 3000);
             }
             catch (ArgumentException e)
             {
-                Console.Error.WriteLine($"usage: Kestrel.Bench swing [--warmup N] | repeat [frames] [runs] [dump]  ({e.Message})");
+                Console.Error.WriteLine($"usage: Kestrel.Bench swing [--warmup N] | repeat [frames] [runs] [dump] [threads]  ({e.Message})");
                 return 2;
             }
         }

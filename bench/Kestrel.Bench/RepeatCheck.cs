@@ -11,12 +11,12 @@ namespace Kestrel.Bench;
 /// </summary>
 internal static class RepeatCheck
 {
-    public static int Run(TextWriter output, int frames, int runs, bool dump)
+    public static int Run(TextWriter output, int frames, int runs, bool dump, bool threaded)
     {
         ulong[]? first = null;
         for (int run = 0; run < runs; run++)
         {
-            var digests = Play(frames);
+            var digests = Play(frames, threaded);
             if (dump)
             {
                 for (int i = 0; i < digests.Length; i++)
@@ -44,10 +44,13 @@ internal static class RepeatCheck
         return 0;
     }
 
-    private static ulong[] Play(int frames)
+    private static ulong[] Play(int frames, bool threaded)
     {
         var course = SwingCourse.Start();
         var host = course.Host;
+        // Threads must change nothing: every step on them, whatever the world's size.
+        if (threaded)
+            PhysicsWorld.Of(host).ThreadedFromAwakeBodies = 1;
         var bodies = new List<PhysicsBody>();
         var digests = new ulong[frames];
         for (int frame = 0; frame < frames; frame++)
@@ -55,6 +58,7 @@ internal static class RepeatCheck
             if (frame % 60 == 0)
                 course.TapAhead();
             host.RunFrame(SwingCourse.Delta);
+            bodies.Clear();
             host.FindAll(bodies);
             ulong digest = 14695981039346656037UL;
             foreach (var body in bodies)

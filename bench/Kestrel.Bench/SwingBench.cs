@@ -9,7 +9,8 @@ namespace Kestrel.Bench;
 /// <summary>
 /// The swing course with the main hero and nine side heroes, ten ragdolls on webs, on a headless host at
 /// 1/60 s frames and the level's 0.02 s physics step. Every hero shoots a new web once a second, as a player
-/// tapping would, back and forth under the ceiling; the steady phase between taps (webs stuck, bodies
+/// tapping would, back and forth under the ceiling, and a tap's shots are timed with the frame that handles it;
+/// the steady phase between taps (webs stuck, bodies
 /// swinging) is reported on its own next to the shots' frames and the figure over all frames. Set
 /// KESTREL_BENCH_ALLOC=1 to list every measured frame that allocated anything, with how long after a
 /// shot it came and how much of it the physics library allocated. The physics library grows its own
@@ -18,7 +19,7 @@ namespace Kestrel.Bench;
 /// </summary>
 internal static class SwingBench
 {
-    private const int TapEvery = 60;
+    public const int TapEvery = 60;
 
     public static int Run(TextWriter output, string? contentRoot, int warmUp)
     {
@@ -96,9 +97,10 @@ internal static class SwingBench
             }
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long libraryBefore = world.Profile.LibraryBytes;
+            long started = Stopwatch.GetTimestamp();
+            // A tap's ten web shots belong to the frame that handles them.
             if (frame % TapEvery == 0)
                 course.TapAhead();
-            long started = Stopwatch.GetTimestamp();
             course.Host.RunFrame(SwingCourse.Delta);
             long elapsed = Stopwatch.GetTimestamp() - started;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;

@@ -23,21 +23,28 @@ internal sealed class SwingCourse
     {
         Host = host;
         Heroes = heroes;
+        Main = GeneralObjects.Instance!.PlayerController!;
     }
 
     public EngineHost Host { get; }
 
     public List<PlayerController> Heroes { get; }
 
-    /// <summary>Boots the course with a seeded random generator and runs its first two frames, which spawn the heroes.</summary>
-    public static SwingCourse Start(string? contentRoot = null)
+    /// <summary>The main hero, whom the taps aim ahead of.</summary>
+    public PlayerController Main { get; }
+
+    /// <summary>
+    /// Boots the course with a seeded random generator and runs its first two frames, which spawn the main hero and
+    /// <paramref name="sideHeroes"/> more.
+    /// </summary>
+    public static SwingCourse Start(string? contentRoot = null, int sideHeroes = 9)
     {
         contentRoot ??= FindContent();
         var host = new EngineHost();
         PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
         host.Random.Seed(3);
         host.Boot(new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly }), 0);
-        typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, 9);
+        typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, sideHeroes);
         host.RunFrames(2, Delta);
         return new SwingCourse(host, new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers));
     }
@@ -45,7 +52,7 @@ internal sealed class SwingCourse
     /// <summary>Every hero shoots at a point 7 units ahead of the main hero, turning back near either end of the course.</summary>
     public void TapAhead()
     {
-        var main = GeneralObjects.Instance!.PlayerController!;
+        var main = Main;
         // Back and forth along the course under the ceiling, so the heroes stay inside the level.
         if (main.Position.X > 85f)
             _direction = -1f;

@@ -30,6 +30,15 @@ public sealed class PhysicsProfile
     /// </summary>
     public long LibraryBytes { get; internal set; }
 
+    /// <summary>Awake bodies (static level geometry included) summed over the counted steps, read as each step began.</summary>
+    public long AwakeBodies { get; internal set; }
+
+    /// <summary>The library's own timings of the stages of its step, in milliseconds summed over the counted steps (see <see cref="StageNames"/>).</summary>
+    internal double[] Stages { get; } = new double[StageNames.Length];
+
+    /// <summary>The names of the library's step stages, in the order of <see cref="Stages"/>.</summary>
+    internal static readonly string[] StageNames = Enum.GetNames<Jitter2.World.Timings>()[..(int)Jitter2.World.Timings.Last];
+
     /// <summary>Whether the last step was simulated on several threads.</summary>
     public bool LastStepThreaded { get; internal set; }
 
@@ -43,5 +52,7 @@ public sealed class PhysicsProfile
         LibraryTicks = 0;
         SubstepTicks = 0;
         LibraryBytes = 0;
+        AwakeBodies = 0;
+        Array.Clear(Stages);
     }
 }

@@ -37,7 +37,8 @@ public sealed partial class PhysicsWorld
         SyncFromTransforms(step);
         BeforeStep(step);
         World.SubstepCount = SubstepsFor(step);
-        bool threaded = false;
+        int threshold = ThreadedFromAwakeBodies;
+        bool threaded = threshold > 0 && World.RigidBodies.ActiveCount >= threshold;
         if (Profile.Enabled)
             ProfiledStep(step, threaded);
         else
@@ -49,6 +50,7 @@ public sealed partial class PhysicsWorld
 
     private void ProfiledStep(float step, bool threaded)
     {
+        Profile.AwakeBodies += World.RigidBodies.ActiveCount;
         long substepsBefore = Profile.SubstepTicks;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         long started = Stopwatch.GetTimestamp();
@@ -56,6 +58,9 @@ public sealed partial class PhysicsWorld
         long elapsed = Stopwatch.GetTimestamp() - started;
         Profile.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Profile.LibraryTicks += elapsed - (Profile.SubstepTicks - substepsBefore);
+        var stages = World.DebugTimings;
+        for (int i = 0; i < Profile.Stages.Length; i++)
+            Profile.Stages[i] += stages[i];
         Profile.LastStepThreaded = threaded;
         Profile.Steps++;
     }

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private int _scaleVersionSeen = -1;
     private int _destroyRequestsSeen = -1;
     private bool _shutDown;
+    private int _threadedFrom = DefaultThreadedFromAwakeBodies;
 
     private PhysicsWorld(EngineHost host)
     {
@@ -96,6 +97,27 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>Sub-steps each physics step of <paramref name="step"/> seconds is simulated in: 1 up to 1/60 s, 2 at 0.02 s.</summary>
     public static int SubstepsFor(float step) => Math.Max(1, (int)MathF.Ceiling(step / MaxSubstep - 1e-3f));
+
+    /// <summary>
+    /// Awake bodies from which a step is simulated on the library's worker threads as well as the stepping one;
+    /// 0 keeps every step on the stepping thread. Threads change nothing but the time: the repeatable solve order
+    /// gives the same motion to the bit either way. It applies from the next step.
+    /// </summary>
+    public int ThreadedFromAwakeBodies
+    {
+        get => _threadedFrom;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _threadedFrom = value;
+        }
+    }
+
+    /// <summary>
+    /// The default of <see cref="ThreadedFromAwakeBodies"/>: off. The library's workers sleep between steps, and
+    /// waking them costs more than they save at our sizes (one hero or ten, see docs/PERFORMANCE.md).
+    /// </summary>
+    public const int DefaultThreadedFromAwakeBodies = 0;
 
     internal World World { get; }
 

@@ -14,6 +14,8 @@ public class PhysicsBoundaryTests
         var root = RepositoryRoot();
         var physicsFolder = Path.Combine(root.FullName, "src", "Kestrel.Engine", "Physics") + Path.DirectorySeparatorChar;
         var engineProject = Path.Combine(root.FullName, "src", "Kestrel.Engine", "Kestrel.Engine.csproj");
+        // The benchmark's library floor steps the library directly, to time it without the engine.
+        var floorFolder = Path.Combine(root.FullName, "bench", "Kestrel.Bench", "Floor") + Path.DirectorySeparatorChar;
         var offenders = new List<string>();
         foreach (var folder in new[] { "src", "bench" })
         {
@@ -27,7 +29,7 @@ public class PhysicsBoundaryTests
                     continue;
                 if (!file.EndsWith(".cs", StringComparison.Ordinal) && !file.EndsWith(".csproj", StringComparison.Ordinal) && !file.EndsWith(".props", StringComparison.Ordinal))
                     continue;
-                if (file.StartsWith(physicsFolder, StringComparison.Ordinal) || file == engineProject)
+                if (file.StartsWith(physicsFolder, StringComparison.Ordinal) || file.StartsWith(floorFolder, StringComparison.Ordinal) || file == engineProject)
                     continue;
                 if (File.ReadAllText(file).Contains("Jitter2", StringComparison.Ordinal))
                     offenders.Add(Path.GetRelativePath(root.FullName, file));

@@ -39,6 +39,35 @@ public class RagdollTests
     }
 
     [Fact]
+    public void Stepping_on_the_librarys_threads_gives_the_same_motion_to_the_bit()
+    {
+        // Ragdolls piled on each other: many islands' worth of contacts and joints for the threads to share.
+        float[] Play(int threadedFrom)
+        {
+            var scene = new PhysicsScene();
+            scene.World.ThreadedFromAwakeBodies = threadedFrom;
+            scene.Ground();
+            var dolls = new List<Ragdoll>();
+            for (int i = 0; i < 6; i++)
+                dolls.Add(new Ragdoll(scene.Host, new Vector3(0.3f * i, 1.5f + 1.2f * i, 0.1f * (i % 2)), "d" + i));
+            dolls[0]["d0chest"].AddForce(new Vector3(6f, 0f, 3f), PushMode.Impulse);
+            scene.Seconds(3f);
+            var bits = new List<float>();
+            foreach (var doll in dolls)
+                foreach (var bone in doll.Bones)
+                {
+                    var p = bone.Transform.Position;
+                    var v = bone.Velocity;
+                    bits.AddRange(new[] { p.X, p.Y, p.Z, v.X, v.Y, v.Z });
+                }
+            scene.Host.Shutdown();
+            return bits.ToArray();
+        }
+
+        Assert.Equal(Play(0), Play(1));
+    }
+
+    [Fact]
     public void Jointed_neighbours_do_not_collide_even_when_they_overlap()
     {
         var scene = new PhysicsScene();

@@ -1,3 +1,4 @@
+using Kestrel.Engine.Mathematics;
 using System.Numerics;
 using Kestrel.Effects;
 using Kestrel.Engine.Core;
@@ -246,7 +247,7 @@ public class ConnectJoint : Component
         {
             var joint = _joint;
             if (joint._connectedLimb != null)
-                joint.Transform.Position = Vector3.Lerp(joint.Transform.Position, joint._connectedLimb.Position, Math.Clamp(joint._jointSpeed * joint.Host.Clock.FixedStep, 0f, 1f));
+                joint.Transform.Position = Vectors.LerpClamped(joint.Transform.Position, joint._connectedLimb.Position, joint._jointSpeed * joint.Host.Clock.FixedStep);
             Current = Wait.PhysicsStep;
             _state = Drifting;
             return true;

@@ -56,7 +56,7 @@ internal sealed class SwingCourse
             Heroes[i].WebShooter?.OnTapUp(new InputData(ahead, null));
     }
 
-    private static string FindContent()
+    public static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

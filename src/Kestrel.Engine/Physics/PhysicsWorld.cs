@@ -60,6 +60,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private int _scaleVersionSeen = -1;
     private int _destroyRequestsSeen = -1;
     private bool _shutDown;
+    private float _substepLength = MaxSubstep;
 
     private PhysicsWorld(EngineHost host)
     {
@@ -124,7 +125,25 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Sub-steps each physics step of <paramref name="step"/> seconds is simulated in: 1 up to 1/60 s, 2 at 0.02 s.</summary>
-    public static int SubstepsFor(float step) => Math.Max(1, (int)MathF.Ceiling(step / MaxSubstep - 1e-3f));
+    public static int SubstepsFor(float step) => SubstepsFor(step, MaxSubstep);
+
+    /// <summary>Sub-steps of at most <paramref name="substep"/> seconds that a physics step of <paramref name="step"/> seconds is cut into.</summary>
+    public static int SubstepsFor(float step, float substep) => Math.Max(1, (int)MathF.Ceiling(step / substep - 1e-3f));
+
+    /// <summary>
+    /// The longest sub-step this world is simulated with, in seconds (<see cref="MaxSubstep"/> unless the game asks
+    /// for finer); from the next physics step. Finer sub-steps hold joints and contacts tighter at a cost per sub-step.
+    /// </summary>
+    public float SubstepLength
+    {
+        get => _substepLength;
+        set
+        {
+            if (!(value > 0f && value <= 1f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the sub-step length must be above 0 and at most 1 second");
+            _substepLength = value;
+        }
+    }
 
     internal World World { get; }
 
@@ -207,7 +226,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Refresh();
         SyncFromTransforms(step);
         BeforeStep(step);
-        World.SubstepCount = SubstepsFor(step);
+        World.SubstepCount = SubstepsFor(step, _substepLength);
         long allocatedBefore = MeasureLibraryAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(step, false);

@@ -1,0 +1,38 @@
+using Kestrel.Bench;
+using Kestrel.Game.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Kestrel.Game.Tests.Game;
+
+/// <summary>The swing course played with seeded random taps, as the bench's soak mode plays it for longer.</summary>
+public sealed class RandomPlayTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public RandomPlayTests(ITestOutputHelper output) => _out = output;
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(9)]
+    [InlineData(14)]
+    public void Webs_yanking_the_heroes_about_never_pull_a_bone_away_from_its_joint(int seed)
+    {
+        // A web's pull went into the one forearm or shin it hangs from; a body held back by a wall, the floor or
+        // its own weight then left that bone 2 to 7 units ahead along the rope within 20 s of every seed.
+        var play = Play(seed, seconds: 60, anywhere: false);
+        _out.WriteLine($"widest joint gap {play.WidestGap} ({play.WidestGapBone}, frame {play.WidestGapFrame})");
+        Assert.True(play.WidestGap < 0.15f, $"{play.WidestGapBone} came {play.WidestGap} away from its joint at frame {play.WidestGapFrame}");
+    }
+
+    private static RandomTapPlay Play(int seed, int seconds, bool anywhere)
+    {
+        var test = new GameTestHost();
+        SwingCourse.Boot(test, seed);
+        var play = new RandomTapPlay(test.Host, seed, anywhere);
+        for (int frame = 0; frame < seconds * 60; frame++)
+            play.Frame(GameTestHost.Dt);
+        Assert.Empty(test.Errors);
+        test.Host.Shutdown();
+        return play;
+    }
+}

@@ -53,6 +53,21 @@ internal static class Program
             return LoadBench.Run(Console.Out, args);
         if (args.Length == 4 && args[0] == "pose")
             return PoseWriter.Run(Console.Out, args[1], args[2], args[3]);
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            try
+            {
+                bool anywhere = args[^1] == "anywhere";
+                if (anywhere)
+                    args = args[..^1];
+                return SoakRun.Run(Console.Out, Count(args, 1, 60), Count(args, 2, 4), Count(args, 3, 1), anywhere);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"usage: Kestrel.Bench soak [seconds] [seeds] [first seed] [anywhere]  ({e.Message})");
+                return 2;
+            }
+        }
         if (args.Length > 0 && (args[0] == "repeat" || args[0] == "swing"))
         {
             try

@@ -63,7 +63,7 @@ internal sealed class SwingCourse
             Heroes[i].WebShooter?.OnTapUp(new InputData(ahead, null));
     }
 
-    internal static string FindContent()
+    public static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -11,8 +11,13 @@ public sealed class RepeatableRunTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void The_same_taps_on_the_swing_course_play_out_the_same_in_two_separate_runs()
+    [Theory]
+    [InlineData("")]
+    // The runtime's own vector and matrix helpers fused multiply-adds where the processor could, so without
+    // AVX2 (or any vector instructions) the trace differed from its first line on the same machine.
+    [InlineData("DOTNET_EnableAVX2")]
+    [InlineData("DOTNET_EnableHWIntrinsic")]
+    public void The_same_taps_on_the_swing_course_play_out_the_same_in_two_separate_runs(string secondRunWithout)
     {
         // The physics once ordered its work by state that differs between processes: one process always
         // replayed its own taps the same, but the next start swung the hero somewhere else (the hips ended
@@ -30,14 +35,16 @@ public sealed class RepeatableRunTests : IDisposable
             3.55 up 1000 200
             """);
         string first = Run(script, "first");
-        string second = Run(script, "second");
+        string second = Run(script, "second", secondRunWithout);
         Assert.Contains("Hero hips", first);
         Assert.Equal(first, second);
     }
 
-    private string Run(string script, string name)
+    private string Run(string script, string name, string switchedOff = "")
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (switchedOff.Length > 0)
+            start.Environment[switchedOff] = "0";
         start.ArgumentList.Add(typeof(HeadlessRunner).Assembly.Location);
         foreach (var arg in new[] { "--headless", "--scene", "0", "--frames", "300", "--seed", "7", "--trace", "--input", script, "--data-dir", Path.Combine(_root, name) })
             start.ArgumentList.Add(arg);

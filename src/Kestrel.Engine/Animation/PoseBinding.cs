@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Diagnostics;
 
@@ -184,12 +185,12 @@ internal sealed class PoseBinding
                 layerValue = Vector4.Normalize(layerValue);
                 if (Vector4.Dot(layerValue, _result[c]) < 0f)
                     layerValue = -layerValue;
-                var blended = Vector4.Lerp(_result[c], layerValue, amount);
+                var blended = Vectors.Lerp(_result[c], layerValue, amount);
                 _result[c] = Vector4.Normalize(blended);
             }
             else
             {
-                _result[c] = Vector4.Lerp(_result[c], layerValue, amount);
+                _result[c] = Vectors.Lerp(_result[c], layerValue, amount);
             }
         }
     }

@@ -218,7 +218,7 @@ public sealed class Transform
     }
 
     /// <summary>A point in local space carried into world space.</summary>
-    public Vector3 TransformPoint(Vector3 localPoint) => Vector3.Transform(localPoint, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 localPoint) => ExactMatrix.TransformPoint(localPoint, LocalToWorld);
 
     /// <summary>A world point carried into local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
@@ -279,7 +279,7 @@ public sealed class Transform
     {
         if (!_worldDirty)
             return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = ExactMatrix.ScaleRotationTranslation(_localScale, _localRotation, _localPosition);
         if (_parent == null)
         {
             _worldMatrix = local;
@@ -288,7 +288,7 @@ public sealed class Transform
         }
         else
         {
-            _worldMatrix = local * _parent.LocalToWorld;
+            _worldMatrix = ExactMatrix.Multiply(local, _parent.LocalToWorld);
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
             _worldScale = _parent.LossyScale * _localScale;
         }

@@ -116,6 +116,8 @@ public static class Rotations
         t = Math.Clamp(t, 0f, 1f);
         if (Quaternion.Dot(a, b) < 0f)
             b = -b;
-        return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
+        // Component by component rather than the runtime's Quaternion.Lerp, which fuses multiply-adds where the
+        // processor can and so rounded differently on a machine without AVX2.
+        return Quaternion.Normalize(new Quaternion(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t));
     }
 }

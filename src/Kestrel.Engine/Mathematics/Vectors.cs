@@ -26,7 +26,22 @@ public static class Vectors
     }
 
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to [0, 1].</summary>
-    public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+    public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Lerp(a, b, Math.Clamp(t, 0f, 1f));
+
+    /// <summary>
+    /// Linear interpolation, rounded the same on every machine: the runtime's <see cref="Vector3.Lerp(Vector3, Vector3, float)"/>
+    /// fuses its multiply-add where the processor can, which changed a run's last bits on a machine without AVX2.
+    /// </summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
+
+    /// <summary>As <see cref="Lerp(Vector3, Vector3, float)"/>, in two dimensions.</summary>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+
+    /// <summary>As <see cref="Lerp(Vector3, Vector3, float)"/>, in two dimensions with an amount per axis.</summary>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, Vector2 t) => new(a.X + (b.X - a.X) * t.X, a.Y + (b.Y - a.Y) * t.Y);
+
+    /// <summary>As <see cref="Lerp(Vector3, Vector3, float)"/>, in four dimensions.</summary>
+    public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
 
     /// <summary>The unsigned angle between two vectors in degrees; 0 when either is zero.</summary>
     public static float Angle(Vector3 a, Vector3 b)

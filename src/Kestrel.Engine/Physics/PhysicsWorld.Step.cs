@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         Refresh();
         SyncFromTransforms(step);
         BeforeStep(step);
-        World.SubstepCount = SubstepsFor(step);
+        World.SubstepCount = SubstepsFor(step, _substepLength);
         int threshold = ThreadedFromAwakeBodies;
         bool threaded = threshold > 0 && World.RigidBodies.ActiveCount >= threshold;
         if (Profile.Enabled)

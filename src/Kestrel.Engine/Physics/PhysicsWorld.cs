@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private int _destroyRequestsSeen = -1;
     private bool _shutDown;
     private int _threadedFrom = DefaultThreadedFromAwakeBodies;
+    private float _substepLength = MaxSubstep;
 
     private PhysicsWorld(EngineHost host)
     {
@@ -96,7 +97,25 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Sub-steps each physics step of <paramref name="step"/> seconds is simulated in: 1 up to 1/60 s, 2 at 0.02 s.</summary>
-    public static int SubstepsFor(float step) => Math.Max(1, (int)MathF.Ceiling(step / MaxSubstep - 1e-3f));
+    public static int SubstepsFor(float step) => SubstepsFor(step, MaxSubstep);
+
+    /// <summary>Sub-steps of at most <paramref name="substep"/> seconds that a physics step of <paramref name="step"/> seconds is cut into.</summary>
+    public static int SubstepsFor(float step, float substep) => Math.Max(1, (int)MathF.Ceiling(step / substep - 1e-3f));
+
+    /// <summary>
+    /// The longest sub-step this world is simulated with, in seconds (<see cref="MaxSubstep"/> unless the game asks
+    /// for finer); from the next physics step. Finer sub-steps hold joints and contacts tighter at a cost per sub-step.
+    /// </summary>
+    public float SubstepLength
+    {
+        get => _substepLength;
+        set
+        {
+            if (!(value > 0f && value <= 1f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the sub-step length must be above 0 and at most 1 second");
+            _substepLength = value;
+        }
+    }
 
     /// <summary>
     /// Awake bodies from which a step is simulated on the library's worker threads as well as the stepping one;

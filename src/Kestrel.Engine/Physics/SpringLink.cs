@@ -22,6 +22,7 @@ public sealed class SpringLink : Component, ISubstepParticipant, IContentChecked
     private float _damper = 0.2f;
     private float _minDistance;
     private float _maxDistance;
+    private float _maxForce = float.PositiveInfinity;
 
     ContentFault? IContentChecked.CheckContent() => ContentRanges.First(
         ContentRanges.NotNegative("_spring", _spring, ContentRanges.MaxCoefficient),
@@ -41,6 +42,7 @@ public sealed class SpringLink : Component, ISubstepParticipant, IContentChecked
         public OwnBodyLookup OwnBody;
         public BodyState? Own;
         public Vector3 BareAnchorVelocity;
+        public PhysicsBody[] Sharers = Array.Empty<PhysicsBody>();
     }
 
     /// <summary>The body at the far end; null leaves the link free (no pull). Linking a body to itself is refused.</summary>
@@ -103,6 +105,37 @@ public sealed class SpringLink : Component, ISubstepParticipant, IContentChecked
             PhysicsGuard.NotNegative(value, this, nameof(MaxDistance));
             _maxDistance = value;
         }
+    }
+
+    /// <summary>
+    /// The most the link pulls or pushes the far body itself with, in newtons (infinite by default). The rest of
+    /// the pull goes to the bodies given to <see cref="ShareBeyondMaxForce"/>, or is cut off without any. A far
+    /// body jointed to heavier ones (a hand on a body) is then never asked to lead them by more than its joints
+    /// hold: the joints would stretch, and a hand held back by a wall would be pulled through it.
+    /// </summary>
+    public float MaxForce
+    {
+        get => _maxForce;
+        set
+        {
+            if (!(value >= 0f))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"SpringLink on '{OwnerOrNull?.Name}': MaxForce must be 0 or more (infinity for no limit)");
+            _maxForce = value;
+        }
+    }
+
+    /// <summary>
+    /// Gives the bodies (the far body's ragdoll, the far body among them) that share the part of the pull beyond
+    /// <see cref="MaxForce"/> in proportion to their mass, as one velocity change on each, so the joints between
+    /// them carry none of it. Kept by this link only (a clone starts with none); kinematic ones are left out.
+    /// </summary>
+    public void ShareBeyondMaxForce(IReadOnlyList<PhysicsBody> bodies)
+    {
+        ArgumentNullException.ThrowIfNull(bodies);
+        var copy = new PhysicsBody[bodies.Count];
+        for (int i = 0; i < copy.Length; i++)
+            copy[i] = bodies[i] ?? throw new ArgumentException($"SpringLink on '{OwnerOrNull?.Name}': a body to share the pull is missing", nameof(bodies));
+        Rt.Sharers = copy;
     }
 
     /// <summary>The distance between the two ends now; 0 with no far end.</summary>
@@ -180,10 +213,35 @@ public sealed class SpringLink : Component, ISubstepParticipant, IContentChecked
         // Backward Euler for one spring-damper along the line: unconditionally stable, exact at equilibrium.
         float after = (separating - step * _spring * excess * inverseMass) / (1f + inverseMass * (step * _damper + step * step * _spring));
         float impulse = (after - separating) / inverseMass;
+        float most = _maxForce * step;
         var push = direction * impulse;
-        far.ApplyImpulseAt(push, farPoint);
+        far.ApplyImpulseAt(direction * Math.Clamp(impulse, -most, most), farPoint);
+        if (MathF.Abs(impulse) > most)
+            Share(direction * (impulse - Math.Clamp(impulse, -most, most)));
         own?.ApplyImpulseAt(-push, anchorPoint);
         if (far.Rigid.IsActive == false)
             far.Rigid.SetActivationState(true);
+    }
+
+    // The pull beyond the far body's limit, spread over the sharers by mass: one velocity change for all of them.
+    private void Share(Vector3 impulse)
+    {
+        var sharers = Rt.Sharers;
+        float mass = 0f;
+        for (int i = 0; i < sharers.Length; i++)
+        {
+            var state = sharers[i].State;
+            if (state != null && state.InverseMass > 0f)
+                mass += 1f / state.InverseMass;
+        }
+        if (mass <= 0f)
+            return;
+        var change = impulse / mass;
+        for (int i = 0; i < sharers.Length; i++)
+        {
+            var state = sharers[i].State;
+            if (state != null && state.InverseMass > 0f)
+                state.ApplyImpulseAt(change / state.InverseMass, JitterMath.ToNumerics(state.Rigid.Position));
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Rendering;
 
@@ -133,7 +134,7 @@ public sealed class UiRect : Component
     internal Rect PlaceIn(Rect parent, UiCanvas canvas)
     {
         var size = Sanitize(parent.Size * (_anchorMax - _anchorMin) + _sizeDelta);
-        var reference = parent.Min + parent.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        var reference = parent.Min + parent.Size * Vectors.Lerp(_anchorMin, _anchorMax, _pivot);
         var t = Transform;
         var current = t.LocalPosition;
         var moved = new Vector2(current.X, current.Y);
@@ -235,7 +236,7 @@ public sealed class UiRect : Component
         if (parent == null)
             return Vector2.Zero;
         var parentRect = parent.LocalRect;
-        var anchor = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        var anchor = Vectors.Lerp(_anchorMin, _anchorMax, _pivot);
         return parentRect.Min + parentRect.Size * anchor;
     }
 

@@ -1,8 +1,8 @@
 using System.Collections;
+using Kestrel.Engine.Mathematics;
 using System.Numerics;
 using Kestrel.Effects;
 using Kestrel.Engine.Core;
-using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Tasks;
 using Kestrel.Move.Rope;
 

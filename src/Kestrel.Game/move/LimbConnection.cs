@@ -26,6 +26,10 @@ public sealed class LimbConnection : Component
     {
         _joint = Owner.GetComponent<SpringLink>();
         _connectedBody = _joint?.ConnectedBody;
+        // A hard yank is the whole body's: the limb leads by no more than its spring's limit, and the rest pulls
+        // every bone of the body at once, so no joint is stretched by it (nor a limb pulled through a wall).
+        if (_joint != null && _connectedBody != null)
+            _joint.ShareBeyondMaxForce(_connectedBody.Transform.Root.Owner.GetComponentsInChildren<PhysicsBody>());
     }
 
     /// <summary>The limb's world position (not the connection's own).</summary>

@@ -188,7 +188,18 @@ public class JointConnectDetector : Component
         var fallBack = OnPlane(connectPoint);
         if (CastTowards(start, fallBack, mask, ref connect, out landed))
             return landed;
-        return fallBack;
+        // Rays starting inside a solid pass through it, so from a limb sunk into the floor a touch inside the
+        // floor met nothing: the web stuck deep inside it and pulled the body through and out of the bottom.
+        return IsInsideSolid(fallBack, mask) ? start : fallBack;
+    }
+
+    // Solids stand across the whole play plane, so a point on it is inside one exactly when a ray from in front
+    // of the level towards it meets something first.
+    private bool IsInsideSolid(Vector3 point, LayerMask mask)
+    {
+        const float InFront = 50f;
+        var physics = Host.GetSystem<PhysicsWorld>();
+        return physics != null && physics.RayCast(point - new Vector3(0f, 0f, InFront), Vector3.UnitZ, InFront, mask, out _);
     }
 
     private bool CastTowards(Vector3 start, Vector3 point, LayerMask mask, ref bool connect, out Vector3 landed)

@@ -1,3 +1,4 @@
+using Kestrel.Engine.Mathematics;
 using System.Collections;
 using System.Numerics;
 using Kestrel.Engine.Core;
@@ -89,7 +90,7 @@ public sealed class BoneRagdollDeactivator : BoneRagdollBehaviour
             float step = Host.Clock.FixedStep;
             Transform.SetPositionAndRotation(position, rotation);
             position = MoveTowards(position, up.Position, _boneData.UpSpeed * step);
-            rotation = Quaternion.Lerp(rotation, up.Rotation, Math.Clamp(_boneData.UpSpeed * step, 0f, 1f));
+            rotation = Rotations.Nlerp(rotation, up.Rotation, _boneData.UpSpeed * step);
             Transform.SetPositionAndRotation(position, rotation);
             if (_rigidBody != null)
                 _rigidBody.Velocity = Vector3.Zero;
@@ -107,7 +108,7 @@ public sealed class BoneRagdollDeactivator : BoneRagdollBehaviour
         {
             // An empty record has no rotation to turn to; blending towards it would end in NaN.
             if (_boneData.Rotation.LengthSquared() > 1e-6f)
-                Transform.LocalRotation = Quaternion.Lerp(Transform.LocalRotation, _boneData.Rotation, Math.Clamp(_boneData.AnimateSpeed * Host.Clock.FixedStep, 0f, 1f));
+                Transform.LocalRotation = Rotations.Nlerp(Transform.LocalRotation, _boneData.Rotation, _boneData.AnimateSpeed * Host.Clock.FixedStep);
             yield return Wait.PhysicsStep;
         }
         SetTrigger(false);

@@ -139,12 +139,22 @@ public sealed class EnemyRagdoll : PrettyRagdollController
 public sealed class PlayerRagdoll : PrettyRagdollController
 {
     private float _maxBonesVelocity = 25f;
+    // The longest physics sub-step the hero's joints hold together at; the world is sub-stepped at least this finely.
+    private float _maxSubstep = PhysicsWorld.MaxSubstep;
     private readonly List<PlayerBone> _bones = new();
     private IUnit? _unit;
 
     public IReadOnlyList<PlayerBone> Bones => _bones;
 
     public float MaxBonesVelocity => _maxBonesVelocity;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        var world = PhysicsWorld.Of(Host);
+        if (_maxSubstep > 0f && _maxSubstep < world.SubstepLength)
+            world.SubstepLength = _maxSubstep;
+    }
 
     protected override void OnFirstFrame()
     {

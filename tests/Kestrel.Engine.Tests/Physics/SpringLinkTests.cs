@@ -155,4 +155,37 @@ public class SpringLinkTests
         Assert.Contains("'limb'", Assert.ThrowsAny<ArgumentException>(() => link.Damper = float.NaN).Message);
         Assert.Null(link.ConnectedBody);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Beyond_its_largest_force_the_pull_goes_to_the_sharing_bodies_by_mass(bool capped, bool shared)
+    {
+        // A web's whole pull went into the 1 kg forearm it hangs from, and a body held back tore it away from its elbow.
+        var scene = new PhysicsScene(0.02f);
+        scene.World.Gravity = Vector3.Zero;
+        var (_, link, hand) = Hang(scene, new Vector3(5f, 10f, 0f), 0f, 1f, k: 200f, c: 0f);
+        var body = scene.Sphere(new Vector3(5f, 0f, 0f), radius: 0.1f, mass: 9f, name: "body");
+        if (capped)
+            link.MaxForce = 100f;
+        if (shared)
+            link.ShareBeyondMaxForce(new[] { hand, body });
+
+        scene.Steps(1);
+
+        float pull = -(hand.Velocity.X * hand.Mass + body.Velocity.X * body.Mass);
+        // Uncapped, a stretch of 4 m at 200 N/m gives about 800 N for the step: 16 N·s.
+        if (!capped || shared)
+            Assert.InRange(pull, 12f, 17f);
+        else
+            Assert.Equal(100f * 0.02f, pull, 2);
+        // The hand leads the body by no more than the largest force can give it; the rest moves them alike.
+        float lead = body.Velocity.X - hand.Velocity.X;
+        if (capped)
+            Assert.Equal(100f * 0.02f / hand.Mass, lead, 2);
+        else
+            Assert.True(lead > 10f, $"uncapped, the hand led by {lead}");
+        Assert.Equal(shared ? -(pull - 2f) / 10f : 0f, body.Velocity.X, 2);
+    }
 }

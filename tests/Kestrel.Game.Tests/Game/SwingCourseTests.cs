@@ -69,4 +69,44 @@ public sealed class SwingCourseTests
         // Only to show the run went somewhere: a hero left hanging at the start would pass the rest.
         Assert.True(hero.Position.X > 15f, $"the hero reached only x = {hero.Position.X}");
     }
+
+    [Fact]
+    public void Solid_level_geometry_closes_the_course_all_round_with_no_seam_to_slip_through()
+    {
+        // The floor ended at the far wall's face and the wall at the floor's top, so the two met only along an
+        // edge with nothing below the wall: a bone pressed into that corner was pushed out into the empty space
+        // there, and the hero fell out of the level. Just past every inner face there must be solid.
+        const float Left = -13f, Right = 104f, Bottom = -6f, Top = 16f, Past = 0.3f;
+        var test = new GameTestHost();
+        SwingCourse.Boot(test);
+        test.Frame(1);
+        var solids = new List<(Vector3 Min, Vector3 Max)>();
+        foreach (var box in test.Host.FindAll<Engine.Physics.BoxVolume>())
+        {
+            if (box.IsTrigger || box.Owner.GetComponentInParent<Engine.Physics.PhysicsBody>() != null)
+                continue;
+            var half = box.Size * box.Transform.LossyScale / 2f;
+            solids.Add((box.Transform.Position - half, box.Transform.Position + half));
+        }
+        var open = new List<Vector2>();
+        void Check(float x, float y)
+        {
+            foreach (var (min, max) in solids)
+                if (x >= min.X && x <= max.X && y >= min.Y && y <= max.Y && 0f >= min.Z && 0f <= max.Z)
+                    return;
+            open.Add(new Vector2(x, y));
+        }
+        for (float x = Left - Past; x <= Right + Past + 1e-3f; x += 0.25f)
+        {
+            Check(x, Bottom - Past);
+            Check(x, Top + Past);
+        }
+        for (float y = Bottom - Past; y <= Top + Past + 1e-3f; y += 0.25f)
+        {
+            Check(Left - Past, y);
+            Check(Right + Past, y);
+        }
+        Check(Right + Past, Bottom - Past);
+        Assert.Empty(open);
+    }
 }

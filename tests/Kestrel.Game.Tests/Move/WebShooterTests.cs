@@ -90,6 +90,7 @@ public sealed class WebShooterTests
     [Theory]
     [InlineData(6f, 8f, 14f, 8f, true)]      // a limb pressed into the wall, shooting out of its far side
     [InlineData(6f, 16f, 6f, 22f, false)]    // a limb pressed into the glass, shooting out of its top
+    [InlineData(6f, 8f, 6.2f, 6f, true)]     // a limb sunk into the wall, touching deeper inside it
     public void A_limb_inside_a_solid_lands_its_web_where_it_is_not_beyond(float fromX, float fromY, float toX, float toY, bool sticks)
     {
         using var level = new HeroLevel(Walls);

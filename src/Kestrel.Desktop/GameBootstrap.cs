@@ -205,8 +205,12 @@ internal static class GameBootstrap
     {
         var root = DataFolder.Resolve(options.DataDirectory);
         string? problem = null;
+        if (Directory.Exists(root))
+            return root;
         if (File.Exists(root))
-            problem = "a file stands there, not a folder";
+            problem = new FileInfo(root).LinkTarget is string target
+                ? $"it is a link to {Quote.Text(target)}, which is not a folder"
+                : "a file stands there, not a folder";
         else
         {
             try

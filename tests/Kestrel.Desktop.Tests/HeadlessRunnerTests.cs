@@ -45,6 +45,7 @@ public class HeadlessRunnerTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 press 10 700\n");
         // A data folder where the progress record cannot be written.
         Directory.CreateDirectory(Path.Combine(_root, "blocked", "Progress.json"));
+        File.CreateSymbolicLink(Path.Combine(_root, "dangling"), Path.Combine(_root, "nowhere", "deeper"));
     }
 
     public void Dispose()
@@ -75,6 +76,7 @@ public class HeadlessRunnerTests : IDisposable
         // A data folder that cannot be one, or that takes no progress record: one line, not a stack trace.
         { "--headless --frames 30 --data-dir {root}/good.txt", 2, "kestrel: --data-dir: \"" },
         { "--headless --frames 30 --data-dir {root}/good.txt/deeper", 2, "cannot be the data folder: it could not be created" },
+        { "--headless --frames 30 --data-dir {root}/dangling", 2, "cannot be the data folder: it is a link to \"" },
         { "--headless --frames 30 --data-dir {root}/blocked", 1, "The progress record could not be kept in the data folder" },
     };
 

@@ -11,7 +11,7 @@ namespace Kestrel.Desktop;
 /// <summary>The process exit codes of a run, the same for both hosts.</summary>
 internal static class ExitCode
 {
-    /// <summary>The run completed, or was stopped by the player (window closed, Ctrl+C, a polite kill).</summary>
+    /// <summary>The run completed, or was stopped by the player (window closed, Ctrl+C, a polite kill, its terminal closed).</summary>
     public const int Success = 0;
     /// <summary>Content, the input script or the data folder could not be used.</summary>
     public const int BadInput = 1;
@@ -65,12 +65,14 @@ internal sealed class GameRun : IDisposable
     {
         Options = options;
         Log = log;
-        // Ctrl+C or a polite kill ends the run like the end of its frames, so the destruction hooks (and saves) still
-        // run; taken first of all, so a kill while the window opens or the first scene loads is no different.
+        // Ctrl+C, a polite kill or the closing of the terminal the game was started from ends the run like the end of
+        // its frames, so the destruction hooks (and saves) still run; taken before the window opens or the first scene
+        // loads, so a kill then is no different.
         _signals = new[]
         {
             PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop),
         };
     }
 
@@ -92,7 +94,7 @@ internal sealed class GameRun : IDisposable
     /// <summary>The name of the scene the run started in, for messages.</summary>
     public string SceneName { get; internal set; } = "";
 
-    /// <summary>True once Ctrl+C or a polite kill asked the run to end; the host ends it after the frame.</summary>
+    /// <summary>True once Ctrl+C, a polite kill or a hang-up asked the run to end; the host ends it after the frame.</summary>
     public bool StopRequested => Volatile.Read(ref _stopRequested) != 0;
 
     /// <summary>Asks the run to end after the current frame, as Ctrl+C does.</summary>
@@ -203,8 +205,12 @@ internal static class GameBootstrap
     {
         var root = DataFolder.Resolve(options.DataDirectory);
         string? problem = null;
+        if (Directory.Exists(root))
+            return root;
         if (File.Exists(root))
-            problem = "a file stands there, not a folder";
+            problem = new FileInfo(root).LinkTarget is string target
+                ? $"it is a link to {Quote.Text(target)}, which is not a folder"
+                : "a file stands there, not a folder";
         else
         {
             try

@@ -37,6 +37,14 @@ internal static class HeadlessRunner
         using (run)
         {
             var host = run.Host;
+            // The clock cuts a longer frame to its limit; a script fed on the uncut time ran ahead of the game (at
+            // --dt 1 a tap written for 3 s landed at 1 s of game time), so both go by the step the clock takes.
+            if (dt > host.Clock.MaxDeltaTime)
+            {
+                dt = host.Clock.MaxDeltaTime;
+                run.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                    $"--dt {options.DeltaTime:0.######} is longer than the longest frame the game's clock takes; every frame is {dt:0.######} s"));
+            }
             while (frame < frames && !run.StopRequested)
             {
                 frame++;

@@ -28,6 +28,9 @@ public sealed class RunOptions
     /// <summary>The largest side <c>--size</c> takes, and the largest window side kept between runs.</summary>
     public const int MaximumSide = 16384;
 
+    /// <summary>The frames the drawing benchmark runs untimed before it starts timing.</summary>
+    public const int BenchWarmUpFrames = 30;
+
     /// <summary>Run without a window, on a fixed frame step.</summary>
     public bool Headless { get; private set; }
 
@@ -100,7 +103,7 @@ public sealed class RunOptions
         "  --screenshot <file> in a window, with a frame count: write the last frame to this PNG file, then exit",
         "  --trace             print a line for every level event and input event",
         "  --showcase          run the built-in showcase scene (every shape, effect and interface element)",
-        "  --bench <shapes>    in a window, with a frame count: run the drawing benchmark with this many cubes and print its figures",
+        "  --bench <shapes>    in a window, with a frame count above 30: run the drawing benchmark with this many cubes and print its figures",
         "  --no-instancing     in a window: draw every shape with its own call (to compare with instancing)",
         "  --ads <mode>        stand-in advertisements: earn (every reward at once), refuse (every reward), never (none loads); default: an overlay with a countdown",
         "  --help, -h          show this help and exit");
@@ -207,6 +210,10 @@ public sealed class RunOptions
             throw new ArgumentException("--bench needs a window; it cannot be used with --headless");
         if (options.BenchShapes != null && options.Frames == null)
             throw new ArgumentException("--bench needs --frames <n>, the frames to time");
+        // With no frame left to time, the benchmark ran and printed nothing at all.
+        if (options.BenchShapes != null && options.Frames <= BenchWarmUpFrames)
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"--bench needs --frames above {BenchWarmUpFrames}: the first {BenchWarmUpFrames} frames warm up untimed"));
         int builtIn = (options.Showcase ? 1 : 0) + (options.BenchShapes != null ? 1 : 0) + (options.SceneFile != null || options.SceneIndex != null ? 1 : 0);
         if (builtIn > 1)
             throw new ArgumentException("--scene, --showcase and --bench each choose what runs; give only one of them");

@@ -40,9 +40,11 @@ public class HeadlessRunnerTests : IDisposable
             { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_reportEvery": "often" } } ] } ] }
             """);
         File.WriteAllText(Path.Combine(_root, "good.txt"), "# a tap\n0.05 down 10 700\n0.1 up 10 700\n");
+        File.WriteAllText(Path.Combine(_root, "late.txt"), "0.9 down 640 360\n0.95 up 640 360\n");
         File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 press 10 700\n");
         // A data folder where the progress record cannot be written.
         Directory.CreateDirectory(Path.Combine(_root, "blocked", "Progress.json"));
+        File.CreateSymbolicLink(Path.Combine(_root, "dangling"), Path.Combine(_root, "nowhere", "deeper"));
     }
 
     public void Dispose()
@@ -66,11 +68,14 @@ public class HeadlessRunnerTests : IDisposable
         { "--headless --scene 1 --frames 30", 1, "scenes/broken.json: object 'Beacon'" },
         { "--headless --scene 0 --frames 30 --input {root}/bad.txt", 1, "bad.txt:2" },
         { "--headless --scene 0 --frames 30 --input {root}/missing.txt", 1, "missing.txt" },
+        // A step longer than the clock takes is cut for the script too: the tap lands at 1 s of game time, not at 0.333.
+        { "--headless --scene 2 --dt 1 --frames 9 --trace --input {root}/late.txt", 0, "] 1.000 s Tap " },
         // An endless device is refused at the size limit instead of filling the memory.
         { "--headless --frames 30 --input /dev/zero", 1, "The input script \"/dev/zero\" is larger than 64 MB" },
         // A data folder that cannot be one, or that takes no progress record: one line, not a stack trace.
         { "--headless --frames 30 --data-dir {root}/good.txt", 2, "kestrel: --data-dir: \"" },
         { "--headless --frames 30 --data-dir {root}/good.txt/deeper", 2, "cannot be the data folder: it could not be created" },
+        { "--headless --frames 30 --data-dir {root}/dangling", 2, "cannot be the data folder: it is a link to \"" },
         { "--headless --frames 30 --data-dir {root}/blocked", 1, "The progress record could not be kept in the data folder" },
     };
 
@@ -86,7 +91,7 @@ public class HeadlessRunnerTests : IDisposable
         int code = HeadlessRunner.Run(RunOptions.Parse(args), output, Path.Combine(_root, "content"), errors);
         var printed = output.ToString() + errors.ToString();
         Assert.True(code == exitCode, printed);
-        Assert.Contains(expected, printed);
+        Assert.True(printed.Contains(expected, StringComparison.Ordinal), printed);
         // A refused scene is a command-line problem: one line on the error output, and no scene ran.
         if (code == 2)
             Assert.Equal((1, ""), (errors.ToString().Trim().Split('\n').Length, output.ToString()));

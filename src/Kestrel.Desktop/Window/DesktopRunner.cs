@@ -126,7 +126,7 @@ public static class DesktopRunner
 
     private static int Loop(GameRun run, NativeWindow window)
     {
-        const int warmUp = 30;
+        const int warmUp = RunOptions.BenchWarmUpFrames;
         var host = run.Host;
         var options = run.Options;
         var input = window.Input;

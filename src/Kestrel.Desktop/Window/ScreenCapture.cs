@@ -13,8 +13,16 @@ internal static class ScreenCapture
     {
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Thrown in the middle of a frame, this left the frame half drawn and the run reporting a picture it never wrote.
+            return $"could not write the screenshot {full}: its folder could not be made ({exception.Message})";
+        }
         Rlgl.DrawRenderBatchActive();
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         byte* pixels = Rlgl.ReadScreenPixels(width, height);

@@ -26,7 +26,7 @@ public sealed partial class WindowLifecycleTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    public enum Ending { CloseRequest, Interrupt, TerminateWhileStarting }
+    public enum Ending { CloseRequest, Interrupt, HangUp, TerminateWhileStarting }
 
     /// <summary>True when this process ignores SIGINT (a shell's background job does), so a game it starts would too.</summary>
     private static bool InterruptIsIgnoredHere()
@@ -42,6 +42,8 @@ public sealed partial class WindowLifecycleTests : IDisposable
     [WindowTheory]
     [InlineData(Ending.CloseRequest)]
     [InlineData(Ending.Interrupt)]
+    // Closing the terminal the game was started from killed it without a single destruction hook.
+    [InlineData(Ending.HangUp)]
     [InlineData(Ending.TerminateWhileStarting)]
     public void Closing_the_window_or_stopping_the_game_at_any_moment_shuts_it_down_with_every_hook_and_saves_the_window(Ending ending)
     {
@@ -82,7 +84,7 @@ public sealed partial class WindowLifecycleTests : IDisposable
                 if (ending == Ending.CloseRequest)
                     x.RequestClose(window);
                 else
-                    Assert.Equal(0, Kill(game.Id, SigInt));
+                    Assert.Equal(0, Kill(game.Id, ending == Ending.HangUp ? SigHup : SigInt));
             }
             Assert.True(game.WaitForExit(60_000), "the game did not end:\n" + output);
             game.WaitForExit();
@@ -163,7 +165,7 @@ public sealed partial class WindowLifecycleTests : IDisposable
         Assert.Contains(display == null ? "display" : "could not be opened", error);
     }
 
-    private const int SigInt = 2, SigTerm = 15;
+    private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);

@@ -140,6 +140,29 @@ public class WindowScreenshotTests
         Assert.Contains("Hero hips", output);
     }
 
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_is_one_error_line_and_exit_1()
+    {
+        // A file where the picture's folder should be threw in the middle of a frame, printed a stack trace, and
+        // the run then said the picture had been written and exited 0.
+        var folder = Path.Combine(Path.GetTempPath(), "kestrel-window-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        using var x = new XServer();
+        using var process = Process.Start(x.Game("--frames", "5", "--data-dir", Path.Combine(folder, "data"), "--screenshot", Path.Combine(blocker, "shot.png")))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the window run did not finish");
+        var text = stdout.Result + stderr.Result;
+        Assert.True(process.ExitCode == 1, $"exit code {process.ExitCode}:\n{text}");
+        var errors = text.Split('\n').Where(line => line.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1 && errors[0].Contains("could not write the screenshot"), text);
+        Assert.DoesNotContain("   at ", text);
+        Assert.DoesNotContain("Screenshot written", text);
+        Directory.Delete(folder, recursive: true);
+    }
+
     private static string RunWindow(string screenshot, string dataFolder, int frames, bool showcase = true, params string[] extra)
     {
         var game = typeof(DesktopRunner).Assembly.Location;

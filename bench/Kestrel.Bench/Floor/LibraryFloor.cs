@@ -76,7 +76,7 @@ internal sealed class LibraryFloor
             }
             _springFirst = _recording.SpringStart[_step];
             _springCount = _recording.SpringStart[_step + 1] - _springFirst;
-            _world.SubstepCount = PhysicsWorld.SubstepsFor(_recording.Step);
+            _world.SubstepCount = _recording.SubstepCounts[_step];
             AwakeBodies += _world.RigidBodies.ActiveCount;
             _world.Step(_recording.Step, Threaded);
             var timings = _world.DebugTimings;
@@ -181,6 +181,9 @@ internal sealed class FloorRecording
         return bodies.ToArray();
     }
 
+    /// <summary>The sub-steps the recorded world cut each step into, one entry a step.</summary>
+    public readonly List<int> SubstepCounts = new();
+
     /// <summary>Every body's speed and spin as the step began, after the game's pushes, two entries a body and step.</summary>
     public Vector3[] Velocities { get; private set; } = Array.Empty<Vector3>();
 
@@ -233,6 +236,8 @@ internal sealed class FloorRecording
     private void OnPreStep()
     {
         _stepsThisFrame++;
+        // The game may ask for finer sub-steps than the default (the ragdoll does), so the floor takes each step's own count.
+        SubstepCounts.Add(_world.World.SubstepCount);
         for (int i = 0; i < Bodies.Length; i++)
         {
             var body = Bodies[i];

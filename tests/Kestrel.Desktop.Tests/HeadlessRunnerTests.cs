@@ -93,9 +93,13 @@ public class HeadlessRunnerTests : IDisposable
         var printed = output.ToString() + errors.ToString();
         Assert.True(code == exitCode, printed);
         Assert.True(printed.Contains(expected, StringComparison.Ordinal), printed);
-        // A refused scene is a command-line problem: one line on the error output, and no scene ran.
+        // A refused scene is a command-line problem: one line on the error output, no scene ran, and nothing was
+        // written (a mistyped --scene wiped the last run's log).
         if (code == 2)
+        {
             Assert.Equal((1, ""), (errors.ToString().Trim().Split('\n').Length, output.ToString()));
+            Assert.False(Directory.Exists(Path.Combine(_root, "data")), "a refused flag created the data folder");
+        }
     }
 
     [Fact]

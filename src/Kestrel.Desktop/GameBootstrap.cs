@@ -155,11 +155,31 @@ internal static class GameBootstrap
         // still end that wait the ordinary way (nothing has started yet that would need shutting down).
         if (!ScriptedPointer.TryLoad(options, log, out var script))
             throw new RunNotStarted(ExitCode.BadInput);
+        // The scene is chosen before anything is written: a mistyped --scene left an empty data folder behind and
+        // wiped the last run's log.
+        ISceneSource? source = null;
+        (bool Extra, int Index, string Name) first = (false, 0, "");
+        ContentException? unusableList = null;
+        try
+        {
+            source = scenes?.Invoke() ?? LoadScenes(setup.ContentRoot);
+            first = ChooseSceneOrSay(options, source, setup.Errors);
+        }
+        catch (ContentException exception)
+        {
+            // Reported once the log file is open, where a player looks for it.
+            unusableList = exception;
+        }
         var dataRoot = UsableDataFolderOrSay(options, log, setup.Errors);
         var run = new GameRun(options, log) { Script = script };
         try
         {
             TryAddLogFile(log, Path.Combine(dataRoot, "kestrel.log"));
+            if (unusableList != null || source == null)
+            {
+                log.Error(unusableList?.Message ?? "the run has no scenes");
+                throw new RunNotStarted(ExitCode.BadInput);
+            }
             run.Host = CreateHost(options, log, dataRoot);
             // The stand-in for the publisher's layer lives for the whole run.
             var services = new LocalPublisherServices(run.Host, options.AdMode, new UiAdPresenter(run.Host));
@@ -169,8 +189,6 @@ internal static class GameBootstrap
                 run.Host.AddSystem(run.Trace = new LevelTrace(run.Host, setup.TraceOutput));
             try
             {
-                var source = scenes?.Invoke() ?? LoadScenes(setup.ContentRoot);
-                var first = ChooseSceneOrSay(options, source, setup.Errors);
                 // Only a run that will play reads or creates the progress record: a refused flag touches nothing.
                 InstallProgressOrSay(run.Host, log);
                 setup.BeforeBoot?.Invoke(run);

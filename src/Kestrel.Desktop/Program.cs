@@ -1,8 +1,17 @@
+using System.Text;
+
 namespace Kestrel.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error, GameBootstrap.ContentRoot);
+    private static int Main(string[] args)
+    {
+        // Standard output on a full disk or closed by the caller must not crash the game (and skip its saves): the
+        // log file keeps every line.
+        Console.SetOut(new ForgivingWriter(Console.Out));
+        Console.SetError(new ForgivingWriter(Console.Error));
+        return Run(args, Console.Out, Console.Error, GameBootstrap.ContentRoot);
+    }
 
     /// <summary>The whole executable: reads the command line and runs the host it asks for; returns the exit code.</summary>
     internal static int Run(string[] args, TextWriter output, TextWriter errors, string contentRoot)
@@ -26,4 +35,43 @@ internal static class Program
             return Window.DesktopRunner.Run(options, contentRoot, errors);
         return HeadlessRunner.Run(options, output, contentRoot, errors);
     }
+}
+
+/// <summary>A console stream that drops what it cannot write instead of throwing (a full disk, a closed descriptor).</summary>
+internal sealed class ForgivingWriter(TextWriter inner) : TextWriter
+{
+    public override Encoding Encoding => inner.Encoding;
+
+    // Each override catches on its own: a shared helper taking the write as a delegate would allocate on every line.
+    public override void Write(char value)
+    {
+        try { inner.Write(value); }
+        catch (Exception exception) when (Unwritable(exception)) { }
+    }
+
+    public override void Write(string? value)
+    {
+        try { inner.Write(value); }
+        catch (Exception exception) when (Unwritable(exception)) { }
+    }
+
+    public override void Write(char[] buffer, int index, int count)
+    {
+        try { inner.Write(buffer, index, count); }
+        catch (Exception exception) when (Unwritable(exception)) { }
+    }
+
+    public override void WriteLine(string? value)
+    {
+        try { inner.WriteLine(value); }
+        catch (Exception exception) when (Unwritable(exception)) { }
+    }
+
+    public override void Flush()
+    {
+        try { inner.Flush(); }
+        catch (Exception exception) when (Unwritable(exception)) { }
+    }
+
+    private static bool Unwritable(Exception exception) => exception is IOException or UnauthorizedAccessException;
 }

@@ -92,9 +92,34 @@ public class HeadlessRunnerTests : IDisposable
         var printed = output.ToString() + errors.ToString();
         Assert.True(code == exitCode, printed);
         Assert.True(printed.Contains(expected, StringComparison.Ordinal), printed);
-        // A refused scene is a command-line problem: one line on the error output, and no scene ran.
+        // A refused scene is a command-line problem: one line on the error output, no scene ran, and nothing was
+        // written (a mistyped --scene wiped the last run's log).
         if (code == 2)
+        {
             Assert.Equal((1, ""), (errors.ToString().Trim().Split('\n').Length, output.ToString()));
+            Assert.False(Directory.Exists(Path.Combine(_root, "data")), "a refused flag created the data folder");
+        }
+    }
+
+    [Theory]
+    [InlineData("> /dev/full")]
+    [InlineData(">&- 2>&-")]
+    public void A_standard_output_that_takes_nothing_does_not_crash_the_run(string redirection)
+    {
+        // A full disk or a closed descriptor threw out of the first log line, with a stack trace and no shutdown.
+        if (OperatingSystem.IsWindows())
+            return;
+        var data = Path.Combine(_root, "data");
+        var start = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"exec dotnet \"$0\" --headless --frames 30 --trace --data-dir \"$1\" {redirection}");
+        start.ArgumentList.Add(typeof(HeadlessRunner).Assembly.Location);
+        start.ArgumentList.Add(data);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), "the run did not finish");
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {errors}");
+        Assert.Contains("Headless run finished: 30 frames", File.ReadAllText(Path.Combine(data, "kestrel.log")));
     }
 
     [Fact]

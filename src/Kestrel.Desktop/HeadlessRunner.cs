@@ -61,7 +61,7 @@ internal static class HeadlessRunner
     /// <summary>Prints log lines to a writer (standard output for the headless host).</summary>
     // Repeats fold as on the console, but their counts come only when the run of repeats ends (never on a
     // wall-clock timer), so the same run prints the same lines however fast the machine is.
-    private sealed class WriterLogSink(TextWriter writer) : FoldingLogSink(TimeSpan.FromDays(3650))
+    private sealed class WriterLogSink(TextWriter writer) : FoldingLogSink(Timeout.InfiniteTimeSpan)
     {
         protected override void WriteLine(LogLevel level, string message) => writer.WriteLine($"[{Log.LevelTag(level)}] {message}");
     }

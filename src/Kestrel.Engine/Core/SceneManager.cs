@@ -79,13 +79,16 @@ public sealed class SceneManager
     /// <summary>
     /// Raised when a requested scene cannot be loaded, with its build index and the error (already logged): at
     /// once for an index outside the build list, at the end of the frame for a scene that could not be built.
-    /// The running scene goes on untouched, so whoever asked can ask again.
+    /// The running scene goes on untouched, so whoever asked can ask again. A development scene that fails
+    /// again on <see cref="Reload"/> is reported with <see cref="Count"/> plus its place among the extras.
     /// </summary>
     public event Action<int, ContentException>? LoadFailed;
 
     /// <summary>
     /// Raised at the end of a frame when a requested scene has been built and is about to replace the running
-    /// one, with its build index: the old scene is still live and none of its destruction hooks has run yet.
+    /// one, with its build index (a reloaded development scene: <see cref="Count"/> plus its place among the
+    /// extras): the old scene is still live and none of its destruction hooks has run yet. A handler that
+    /// throws is logged; the other handlers and the replacement still go on.
     /// </summary>
     public event Action<int>? Replacing;
 
@@ -143,11 +146,55 @@ public sealed class SceneManager
                 ?? new ContentException($"{name}: cannot be loaded: {exception.GetType().Name}: {exception.Message.ReplaceLineEndings(" ")}", exception);
             _host.Log.Error(index < Count ? $"Scene {index} was not loaded: {failure.Message}" : $"Scene {name} was not loaded: {failure.Message}");
             _host.ReportContentFailure(failure);
-            LoadFailed?.Invoke(index, failure);
+            Raise(LoadFailed, index, failure);
             return;
         }
-        Replacing?.Invoke(index);
+        Raise(Replacing, index);
         Commit(index, staged);
+    }
+
+    // Handlers run at the end of the frame, where nothing else would catch them: one that throws is logged like
+    // a failing hook, and the others and the load itself go on, so a scene is never half replaced.
+    private void Raise(Action<int>? handlers, int index)
+    {
+        if (handlers == null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<int>)handler)(index);
+            }
+            catch (Exception exception)
+            {
+                ReportHandlerFault(handler, nameof(Replacing), exception);
+            }
+        }
+    }
+
+    private void Raise(Action<int, ContentException>? handlers, int index, ContentException failure)
+    {
+        if (handlers == null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<int, ContentException>)handler)(index, failure);
+            }
+            catch (Exception exception)
+            {
+                ReportHandlerFault(handler, nameof(LoadFailed), exception);
+            }
+        }
+    }
+
+    private void ReportHandlerFault(Delegate handler, string eventName, Exception exception)
+    {
+        if (handler.Target is Component component)
+            _host.Lifecycle.ReportException(component, eventName + " handler", exception);
+        else
+            _host.Log.Error($"{exception.GetType().Name} in a {eventName} handler ({handler.Method.DeclaringType?.FullName}.{handler.Method.Name}): {exception.Message}{Environment.NewLine}{exception.StackTrace}");
     }
 
     private IReadOnlyList<SceneObject> Stage(int index) => index < Count ? _source!.Stage(_host, index) : _source!.StageExtra(_host, index - Count);

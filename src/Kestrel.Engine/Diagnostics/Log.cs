@@ -106,9 +106,22 @@ public abstract class FoldingLogSink : ILogSink
     private long _repeats;
     private long _reportedAt;
 
-    /// <summary>Creates the sink; a run of repeats is reported at least every <paramref name="flushInterval"/> (default <see cref="FlushInterval"/>).</summary>
-    protected FoldingLogSink(TimeSpan? flushInterval = null) =>
-        _flushTicks = (long)((flushInterval ?? FlushInterval).TotalSeconds * Stopwatch.Frequency);
+    /// <summary>
+    /// Creates the sink; a run of repeats is reported at least every <paramref name="flushInterval"/> (default
+    /// <see cref="FlushInterval"/>), or with <see cref="Timeout.InfiniteTimeSpan"/> only when the run ends or the
+    /// log is flushed, so the lines written never depend on the wall clock.
+    /// </summary>
+    protected FoldingLogSink(TimeSpan? flushInterval = null)
+    {
+        var interval = flushInterval ?? FlushInterval;
+        if (interval == Timeout.InfiniteTimeSpan)
+        {
+            _flushTicks = long.MaxValue;
+            return;
+        }
+        ArgumentOutOfRangeException.ThrowIfLessThan(interval, TimeSpan.Zero, nameof(flushInterval));
+        _flushTicks = (long)(interval.TotalSeconds * Stopwatch.Frequency);
+    }
 
     /// <summary>Writes one line as this sink decorates it; called for every line that is not a held-back repeat.</summary>
     protected abstract void WriteLine(LogLevel level, string message);

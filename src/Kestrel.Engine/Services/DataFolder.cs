@@ -1,3 +1,5 @@
+using Kestrel.Engine.Content;
+
 namespace Kestrel.Engine.Services;
 
 /// <summary>
@@ -92,11 +94,17 @@ public sealed class DataFolder
 
     /// <summary>
     /// Reads a whole text file from the folder. Returns false, with <paramref name="text"/> empty, when
-    /// the file is missing or cannot be read; IO problems never throw. A bad name still throws.
+    /// the file is missing, is not a plain file (a folder, a named pipe) or cannot be read; IO problems never throw. A bad name still throws.
     /// </summary>
     public bool TryReadAllText(string fileName, out string text)
     {
         var path = PathOf(fileName);
+        // A named pipe put where a save belongs would hold the read, and with it the start, forever.
+        if (!ContentFile.IsPlainFile(path))
+        {
+            text = string.Empty;
+            return false;
+        }
         try
         {
             text = File.ReadAllText(path);

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Kestrel.Engine.Content;
 using Kestrel.Engine.Diagnostics;
 
 namespace Kestrel.Engine.Services;
@@ -98,6 +99,12 @@ public sealed class StoredSettings
     {
         var values = new OrderedDictionary<string, int>(StringComparer.Ordinal);
         byte[] bytes;
+        // Only a plain file is opened: a named pipe there would wait for a writer forever.
+        var entry = ContentFile.Inspect(FilePath);
+        if (entry == ContentEntry.Missing)
+            return values;
+        if (entry != ContentEntry.File)
+            return Damaged("it is not a plain file");
         try
         {
             bytes = File.ReadAllBytes(FilePath);

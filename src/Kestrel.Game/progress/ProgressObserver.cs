@@ -58,9 +58,10 @@ public sealed class ProgressObserver
                     return loaded;
                 }
             }
-            catch (JsonException)
+            catch (JsonException exception)
             {
-                // A damaged file is treated as no progress at all.
+                // A damaged file is treated as no progress at all, but the player's loss is said, with where it broke.
+                host.Log.Warning($"{_jsonPath} in the data folder is damaged ({exception.Message}); it is replaced by new progress");
             }
         }
         var created = Save(host);

@@ -68,6 +68,25 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void A_throwing_Replacing_handler_is_logged_and_the_scene_is_still_replaced()
+    {
+        var t = new TestHost();
+        t.Host.Boot(TwoScenes());
+        int later = 0;
+        t.Host.Scenes.Replacing += _ => throw new InvalidOperationException("handler broke");
+        t.Host.Scenes.Replacing += _ => later++;
+
+        t.Host.Scenes.Load(1);
+        t.Frame();
+
+        Assert.Equal(1, t.Host.Scenes.ActiveIndex);
+        Assert.NotNull(t.Host.FindByName("Level2"));
+        Assert.Null(t.Host.FindByName("Level1"));
+        Assert.Equal(1, later);
+        Assert.Contains(t.Errors, e => e.Contains("Replacing handler", StringComparison.Ordinal) && e.Contains("handler broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TwoRequestsInOneFrame_TheLastWins()
     {
         var t = new TestHost();

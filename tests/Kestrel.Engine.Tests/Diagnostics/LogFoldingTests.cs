@@ -53,6 +53,17 @@ public sealed class LogFoldingTests : IDisposable
     }
 
     [Fact]
+    public void With_no_interval_a_run_is_counted_only_when_it_ends()
+    {
+        var sink = new Recorder(Timeout.InfiniteTimeSpan);
+        for (int i = 0; i < 3; i++)
+            sink.Write(LogLevel.Error, "hook failed");
+        Assert.Equal(["error: hook failed"], sink.Lines);
+        sink.Write(LogLevel.Error, "another");
+        Assert.Equal(["error: hook failed", "error: hook failed (repeated 2 times)", "error: another"], sink.Lines);
+    }
+
+    [Fact]
     public void A_flood_of_one_error_writes_two_lines_and_allocates_nothing_per_repeat()
     {
         var sink = new Recorder();

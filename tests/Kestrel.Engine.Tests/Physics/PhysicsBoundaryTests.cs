@@ -1,6 +1,5 @@
 using System.Reflection;
 using Kestrel.Engine.Physics;
-using Kestrel.Engine.Tests.Support;
 
 namespace Kestrel.Engine.Tests.Physics;
 

@@ -82,6 +82,11 @@ public class DataFolderTests
         folder.Ensure();
         Directory.CreateDirectory(folder.PathOf("a-folder"));
         Assert.False(folder.TryReadAllText("a-folder", out _));
+        // A named pipe would block the read until something writes to it, at every start.
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", folder.PathOf("a-pipe")))
+            mkfifo.WaitForExit();
+        Assert.False(folder.TryReadAllText("a-pipe", out var piped));
+        Assert.Equal("", piped);
 
         folder.WriteAllTextAtomic("note.txt", "hello");
         Assert.True(folder.TryReadAllText("note.txt", out var text));

@@ -99,6 +99,25 @@ public class StoredSettingsTests
     }
 
     [Fact]
+    public void A_named_pipe_in_place_of_the_file_is_never_opened_and_the_next_write_replaces_it()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("settings.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+            mkfifo.WaitForExit();
+        var (log, sink) = NewLog();
+
+        var settings = new StoredSettings(path, log);
+
+        Assert.False(settings.HasKey("a"));
+        var warning = Assert.Single(sink.Messages(LogLevel.Warning));
+        Assert.Contains(path, warning);
+        Assert.Contains("not a plain file", warning);
+        settings.SetInt("a", 1);
+        Assert.Equal(1, new StoredSettings(path).GetInt("a"));
+    }
+
+    [Fact]
     public void A_damaged_file_is_replaced_even_by_a_change_that_alters_nothing_in_memory()
     {
         using var temp = new TempFolder();

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Kestrel.Engine.Tests.Support;
 using Kestrel.Engine.Ui;
 
 namespace Kestrel.Engine.Tests.Ui;

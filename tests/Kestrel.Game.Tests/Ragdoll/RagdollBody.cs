@@ -16,7 +16,7 @@ namespace Kestrel.Game.Tests.Ragdoll;
 /// </summary>
 internal sealed class RagdollBody
 {
-    private static readonly Lazy<AnimationLibrary> Library = new(() => AnimationContent.LoadFolder(Support.Repository.Content));
+    private static readonly Lazy<AnimationLibrary> Library = new(() => AnimationContent.LoadFolder(Repository.Content));
 
     public RagdollBody(EngineHost host, string? graph = "humanoid/enemy-melee.graph.json", bool rotate = false, float delay = 3f)
     {

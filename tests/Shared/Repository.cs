@@ -1,6 +1,9 @@
-namespace Kestrel.Game.Tests.Support;
+namespace Kestrel.Tests.Support;
 
-/// <summary>The repository the tests were built from: found by walking up from the test binaries to the solution file.</summary>
+/// <summary>
+/// The repository the tests were built from: found by walking up from the test binaries to the solution file.
+/// One file, compiled into each test project that reads the repository's own files.
+/// </summary>
 internal static class Repository
 {
     private static readonly Lazy<string> RootFolder = new(FindRoot);

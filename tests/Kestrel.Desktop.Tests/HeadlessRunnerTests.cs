@@ -81,7 +81,7 @@ public class HeadlessRunnerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Run_PrintsTheLog_AndExitsWithTheRightCode(string arguments, int exitCode, string expected)
+    public void Run_prints_the_log_and_exits_with_the_right_code(string arguments, int exitCode, string expected)
     {
         var args = arguments.Replace("{root}", _root).Split(' ');
         if (!args.Contains("--data-dir"))

@@ -19,7 +19,7 @@ public class NativeSpaceTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void ModelMatrix_PutsMirroredVerticesOnTheMirroredWorldPointsAndKeepsWinding(Vector3 position, Vector3 euler, Vector3 scale)
+    public void Model_matrix_puts_mirrored_vertices_on_the_mirrored_world_points_and_keeps_winding(Vector3 position, Vector3 euler, Vector3 scale)
     {
         var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(euler)) * Matrix4x4.CreateTranslation(position);
         var native = NativeSpace.ModelMatrix(world);
@@ -34,7 +34,7 @@ public class NativeSpaceTests
     }
 
     [Fact]
-    public void NativeProjection_AgreesWithTheEngineCamera()
+    public void Native_projection_agrees_with_the_engine_camera()
     {
         var t = new TestHost();
         const int width = 1280, height = 720;

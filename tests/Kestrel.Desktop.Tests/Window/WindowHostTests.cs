@@ -39,7 +39,7 @@ public class WindowHostTests
     [InlineData("{\"Width\": 1, \"Height\": 1, \"Fullscreen\": true}")]
     [InlineData("{\"Width\": 99999, \"Height\": 700}")]
     [InlineData("null")]
-    public void WindowSettings_FallBackToTheDefaultSizeOnBadFiles(string? contents)
+    public void Window_settings_fall_back_to_the_default_size_on_bad_files(string? contents)
     {
         var data = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-window-" + Guid.NewGuid().ToString("N")));
         try
@@ -60,7 +60,7 @@ public class WindowHostTests
     [InlineData(100, 50, WindowSettings.MinimumSide, WindowSettings.MinimumSide)]
     [InlineData(2147483647, 900, WindowSettings.MaximumSide, 900)]
     [InlineData(1600, 900, 1600, 900)]
-    public void WindowSettings_SaveOnlySizesTheirLoaderTakesBack(int width, int height, int savedWidth, int savedHeight)
+    public void Window_settings_save_only_sizes_their_loader_takes_back(int width, int height, int savedWidth, int savedHeight)
     {
         var data = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-window-" + Guid.NewGuid().ToString("N")));
         try
@@ -76,7 +76,7 @@ public class WindowHostTests
     }
 
     [Fact]
-    public void WindowSettings_RoundTripThroughTheDataFolder()
+    public void Window_settings_round_trip_through_the_data_folder()
     {
         var data = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-window-" + Guid.NewGuid().ToString("N")));
         try

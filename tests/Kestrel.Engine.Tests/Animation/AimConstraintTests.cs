@@ -34,7 +34,7 @@ public class AimConstraintTests
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 22.5f)]
     [InlineData(1f, 45f)]
-    public void Weight_BlendsBetweenThePoseAndAimingAtTheTarget(float weight, float expectedDegrees)
+    public void Weight_blends_between_the_pose_and_aiming_at_the_target(float weight, float expectedDegrees)
     {
         var (t, spine, _, aim, _) = Setup();
         aim.Weight = weight;
@@ -47,7 +47,7 @@ public class AimConstraintTests
     }
 
     [Fact]
-    public void RigLayerWeight_DrivesEveryConstraintBeneathIt()
+    public void Rig_layer_weight_drives_every_constraint_beneath_it()
     {
         var (t, spine, layer, aim, root) = Setup();
         var head = t.Host.CreateObject("Head", root.Transform);
@@ -66,7 +66,7 @@ public class AimConstraintTests
     }
 
     [Fact]
-    public void DestroyedRig_StopsItsConstraintsForGood()
+    public void Destroyed_rig_stops_its_constraints_for_good()
     {
         var (t, spine, _, _, root) = Setup();
         t.Frame();
@@ -77,7 +77,7 @@ public class AimConstraintTests
     }
 
     [Fact]
-    public void Constraint_AimsFromThePoseThisFramesAnimationLeft()
+    public void Constraint_aims_from_the_pose_this_frames_animation_left()
     {
         var (t, spine, _, aim, root) = Setup();
         // The animation turns the spine to face +x; half of a shortest-arc aim leaves it half-way from there to the target.

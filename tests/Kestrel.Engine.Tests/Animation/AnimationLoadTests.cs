@@ -53,7 +53,7 @@ public class AnimationLoadTests
     }
 
     [Fact]
-    public void BusiestScene_AnimatesWithoutAllocating()
+    public void Busiest_scene_animates_without_allocating()
     {
         var t = new TestHost();
         var character = CharacterGraph();

@@ -20,7 +20,7 @@ public class ClipContentTests
         """;
 
     [Fact]
-    public void ParseClip_ReadsFieldsAndTakesItsLengthFromTheLastKey()
+    public void Parse_clip_reads_fields_and_takes_its_length_from_the_last_key()
     {
         var clip = AnimationContent.ParseClip(Good, "ui/show.clip.json");
         Assert.Equal("Show", clip.Name);
@@ -40,7 +40,7 @@ public class ClipContentTests
     [InlineData("""{ "curves": [ { "property": "active", "interpolation": "bouncy", "keys": [ { "time": 0, "value": [1] } ] } ] }""", "curves[0]", "interpolation", "bouncy")]
     [InlineData("""{ "curves": [ { "property": "active", "keys": [ { "time": 0, "value": [1] } ] } ] }""", "", "length", "above 0")]
     [InlineData("""{ "length": "long" }""", "", "length", "not valid JSON")]
-    public void ParseClip_NamesTheFileAndTheFieldOfABadClip(string json, string objectPath, string field, string problem)
+    public void Parse_clip_names_the_file_and_the_field_of_a_bad_clip(string json, string objectPath, string field, string problem)
     {
         var error = Assert.Throws<ContentException>(() => AnimationContent.ParseClip(json, "bad.clip.json"));
         Assert.StartsWith("bad.clip.json: ", error.Message);
@@ -56,7 +56,7 @@ public class AnimationFolderTests
     private const string Clip = """{ "name": "wave", "curves": [ { "property": "position", "keys": [ { "time": 0.5, "value": [0, 0, 0] } ] } ] }""";
 
     [Fact]
-    public void LoadFolder_RefusesTwoClipsOfOneNameAndNamesFilesFromTheContentFolder()
+    public void Load_folder_refuses_two_clips_of_one_name_and_names_files_from_the_content_folder()
     {
         using var temp = new Kestrel.Engine.Tests.Services.TempFolder();
         Directory.CreateDirectory(temp.File("animation/a"));

@@ -22,13 +22,13 @@ public class ClipTests
     [InlineData("step", 1f, 10f)]
     [InlineData("smooth", 0.25f, 1.5625f)] // two keys ease in and out: 10 * (3u² - 2u³)
     [InlineData("smooth", 0.5f, 5f)]
-    public void TwoKeys_SampleByInterpolation(string interpolation, float time, float expected)
+    public void Two_keys_sample_by_interpolation(string interpolation, float time, float expected)
     {
         Assert.Equal(expected, SampleX(interpolation, time, (0f, 0f), (1f, 10f)), 4);
     }
 
     [Fact]
-    public void SmoothCurve_PassesThroughItsKeysWithoutOvershooting()
+    public void Smooth_curve_passes_through_its_keys_without_overshooting()
     {
         var keys = new[] { (0f, 0f), (1f, 10f), (2f, 10f), (3f, 0f), (3.5f, 4f) };
         foreach (var (t, v) in keys)
@@ -49,7 +49,7 @@ public class ClipTests
     [InlineData(0f, 0f, 45f)]
     [InlineData(20f, 130f, -70f)]
     [InlineData(-80f, 250f, 10f)]
-    public void RotationKeys_FollowTheWorldEulerConvention(float x, float y, float z)
+    public void Rotation_keys_follow_the_world_euler_convention(float x, float y, float z)
     {
         var curve = Curve("", "rotation", "linear", Key(0f, x, y, z));
         var sampled = Clip("r", 1f, false, curve).Prepared[0].Sample(0f);
@@ -58,7 +58,7 @@ public class ClipTests
     }
 
     [Fact]
-    public void RotationKeys_InterpolateAnglesSoAFullTurnSpins()
+    public void Rotation_keys_interpolate_angles_so_a_full_turn_spins()
     {
         var curve = Curve("", "rotation", "linear", Key(0f, 0f, 0f, 0f), Key(1f, 0f, 360f, 0f));
         var prepared = Clip("spin", 1f, true, curve).Prepared[0];
@@ -71,7 +71,7 @@ public class ClipTests
     [Theory]
     [InlineData(false, 10f)] // clamped: holds the last pose
     [InlineData(true, 5f)]   // looped: half-way through the second pass
-    public void Machine_LoopsOrClampsPastTheEnd(bool loop, float expectedX)
+    public void Machine_loops_or_clamps_past_the_end(bool loop, float expectedX)
     {
         var t = new TestHost();
         var graph = Graph(new[] { Slide("slide", 0f, 10f, 1f, loop) }, Array.Empty<ParameterAsset>(),
@@ -82,7 +82,7 @@ public class ClipTests
     }
 
     [Fact]
-    public void Machine_AnimatesComponentMembersAndActiveFlags()
+    public void Machine_animates_component_members_and_active_flags()
     {
         var t = new TestHost();
         var clip = Clip("show", 1f, false,
@@ -119,7 +119,7 @@ public class ClipTests
     }
 
     [Fact]
-    public void Machine_LogsACurveWhoseChildIsMissingAndAnimatesTheRest()
+    public void Machine_logs_a_curve_whose_child_is_missing_and_animates_the_rest()
     {
         var t = new TestHost();
         var clip = Clip("partial", 1f, false,
@@ -138,7 +138,7 @@ public class ClipTests
 public class RelativeCurveTests
 {
     [Fact]
-    public void RelativeCurves_MoveScaleAndTurnFromWhereTheTargetStood()
+    public void Relative_curves_move_scale_and_turn_from_where_the_target_stood()
     {
         var t = new TestHost();
         var clip = Clip("nudge", 1f, false,

@@ -25,7 +25,7 @@ public class GraphContentTests
         """;
 
     [Fact]
-    public void ParseGraph_ResolvesStatesClipsAndTransitions()
+    public void Parse_graph_resolves_states_clips_and_transitions()
     {
         var graph = AnimationContent.ParseGraph(Good, "enemy.graph.json", Library());
         var layer = Assert.Single(graph.PreparedLayers);
@@ -52,7 +52,7 @@ public class GraphContentTests
     [InlineData("\"name\": \"Attack\"", "\"name\": \"Move\"", "parameters[1]", "name", "declared twice")]
     [InlineData("\"speed\": 1.5", "\"speed\": -1", "layers[0].states[1]", "speed", "at or above 0")]
     [InlineData("{ \"name\": \"Pause\" }", "{ \"name\": \"Pause\", \"callbacks\": [ \"NoSuchCallback\" ] }", "layers[0].states[2]", "callbacks[0]", "'NoSuchCallback'")]
-    public void ParseGraph_NamesTheFileAndTheItemOfABadAsset(string find, string replace, string objectPath, string field, string problem)
+    public void Parse_graph_names_the_file_and_the_item_of_a_bad_asset(string find, string replace, string objectPath, string field, string problem)
     {
         Assert.Contains(find, Good);
         var json = Good.Replace(find, replace);
@@ -62,7 +62,7 @@ public class GraphContentTests
     }
 
     [Fact]
-    public void ParseGraph_NeedsALayerWithAState()
+    public void Parse_graph_needs_a_layer_with_a_state()
     {
         var noLayers = Assert.Throws<ContentException>(() => AnimationContent.ParseGraph("""{ "layers": [] }""", "empty.graph.json", Library()));
         Assert.Equal("empty.graph.json: field 'layers': a state machine needs at least one layer", noLayers.Message);

@@ -8,7 +8,7 @@ public class HapticsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Play_RumblesAndShakesOnlyWhileEnabled(bool enabled)
+    public void Play_rumbles_and_shakes_only_while_enabled(bool enabled)
     {
         var t = new TestHost();
         var haptics = HapticsSystem.Of(t.Host);

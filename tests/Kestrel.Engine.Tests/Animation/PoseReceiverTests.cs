@@ -23,7 +23,7 @@ public class PoseReceiverTests
     }
 
     [Fact]
-    public void ABoneWithAReceiver_GetsThePoseAndDecidesWhetherToTakeIt()
+    public void A_bone_with_a_receiver_gets_the_pose_and_decides_whether_to_take_it()
     {
         var t = new TestHost();
         var clip = Clip("wave", 1f, true,

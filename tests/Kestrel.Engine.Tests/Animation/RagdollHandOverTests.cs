@@ -9,7 +9,7 @@ namespace Kestrel.Engine.Tests.Animation;
 public class RagdollHandOverTests
 {
     [Fact]
-    public void KinematicBone_FollowsTheAnimationByVelocityAndFallsFreeOnceTheMachineIsGone()
+    public void Kinematic_bone_follows_the_animation_by_velocity_and_falls_free_once_the_machine_is_gone()
     {
         var scene = new PhysicsScene(1f / 60f);
         scene.Ground();

@@ -15,7 +15,7 @@ public class SplinePathTests
     }
 
     [Fact]
-    public void PointAtDistance_PassesThroughThePointsAndWrapsAtTheEnd()
+    public void Point_at_distance_passes_through_the_points_and_wraps_at_the_end()
     {
         var t = new TestHost();
         var path = Square(t, closed: true);
@@ -31,7 +31,7 @@ public class SplinePathTests
     }
 
     [Fact]
-    public void OpenPath_RunsFromTheFirstToTheLastPointAndStartsOver()
+    public void Open_path_runs_from_the_first_to_the_last_point_and_starts_over()
     {
         var t = new TestHost();
         var path = Square(t, closed: false);
@@ -42,7 +42,7 @@ public class SplinePathTests
     }
 
     [Fact]
-    public void ScaledPath_IsMeasuredInWorldUnitsAndFollowsItsObject()
+    public void Scaled_path_is_measured_in_world_units_and_follows_its_object()
     {
         var t = new TestHost();
         var path = Square(t, closed: true);

@@ -18,7 +18,7 @@ public class StarterContentTests
     private static AnimationGraphAsset LoadGraph(string relative) => Library.Value.Graph("animation/" + relative);
 
     [Fact]
-    public void LoadFolder_FindsEveryGraphByItsPathAndRefusesAnUnknownOne()
+    public void Load_folder_finds_every_graph_by_its_path_and_refuses_an_unknown_one()
     {
         Assert.Equal(new[] { "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/ui/interface.graph.json" },
             Library.Value.GraphPaths.OrderBy(p => p, StringComparer.Ordinal));
@@ -49,7 +49,7 @@ public class StarterContentTests
     [Theory]
     [InlineData("humanoid/enemy-melee.graph.json", "Melee")]
     [InlineData("humanoid/enemy-range.graph.json", "Shot")]
-    public void EnemyGraphs_DriveTheSharedSkeletonThroughEveryState(string file, string attack)
+    public void Enemy_graphs_drive_the_shared_skeleton_through_every_state(string file, string attack)
     {
         var t = new TestHost();
         var body = BuildSkeleton(t.Host);
@@ -88,7 +88,7 @@ public class StarterContentTests
     }
 
     [Fact]
-    public void InterfaceGraph_ShowsHidesPulsesAndSlidesAnElementFromItsOwnPlacement()
+    public void Interface_graph_shows_hides_pulses_and_slides_an_element_from_its_own_placement()
     {
         var t = new TestHost();
         var element = t.Host.CreateObject("KillCounter");

@@ -56,7 +56,7 @@ public class StateCallbackTests
             Go("B", "C", duration: 0.05f, conditions: When("Fade"))));
 
     [Fact]
-    public void Callbacks_RunEnterUpdateAndExitInOrderWithTheStatesTime()
+    public void Callbacks_run_enter_update_and_exit_in_order_with_the_states_time()
     {
         var journal = JournalCallback.Journal = new List<string>();
         var t = new TestHost();
@@ -90,7 +90,7 @@ public class StateCallbackTests
     }
 
     [Fact]
-    public void Play_DuringACrossFadeEndsItAndBothFadingStatesExitAtTheNextUpdate()
+    public void Play_during_a_cross_fade_ends_it_and_both_fading_states_exit_at_the_next_update()
     {
         var journal = JournalCallback.Journal = new List<string>();
         var t = new TestHost();
@@ -109,7 +109,7 @@ public class StateCallbackTests
     }
 
     [Fact]
-    public void ResetToDefault_MakesFreshCallbacksAndEntersTheDefaultStateWithoutAnExit()
+    public void Reset_to_default_makes_fresh_callbacks_and_enters_the_default_state_without_an_exit()
     {
         var journal = JournalCallback.Journal = new List<string>();
         var t = new TestHost();
@@ -126,7 +126,7 @@ public class StateCallbackTests
     }
 
     [Fact]
-    public void Callbacks_CanSetParametersAndFreezeTheMachine()
+    public void Callbacks_can_set_parameters_and_freeze_the_machine()
     {
         var t = new TestHost();
         var (machine, arm) = Rig(t.Host, Graph3(nameof(FreezeOnExit)));
@@ -151,7 +151,7 @@ public class StateCallbackTests
     }
 
     [Fact]
-    public void AThrowingCallback_IsLoggedAndTheMachineGoesOn()
+    public void A_throwing_callback_is_logged_and_the_machine_goes_on()
     {
         var t = new TestHost();
         var (_, arm) = Rig(t.Host, Graph3(nameof(ThrowingCallback)));
@@ -171,7 +171,7 @@ public sealed class UnbuildableCallback : StateCallback
 public class StateCallbackCreationTests
 {
     [Fact]
-    public void ACallbackThatCannotBeMade_IsLoggedAndLeftOut()
+    public void A_callback_that_cannot_be_made_is_logged_and_left_out()
     {
         var journal = JournalCallback.Journal = new List<string>();
         var t = new TestHost();

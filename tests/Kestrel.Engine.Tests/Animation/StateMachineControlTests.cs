@@ -30,7 +30,7 @@ public class StateMachineControlTests
     [InlineData("Base Layer.Hide", -1)]
     [InlineData("Hide", -1)]
     [InlineData("Hide", 0)]
-    public void Play_BeforeTheFirstUpdateSitsAtTheGivenNormalisedTime(string path, int layer)
+    public void Play_before_the_first_update_sits_at_the_given_normalised_time(string path, int layer)
     {
         var t = new TestHost();
         var (machine, arm) = Rig(t.Host, BarGraph());
@@ -42,7 +42,7 @@ public class StateMachineControlTests
     }
 
     [Fact]
-    public void Play_FromACreationHookOfAnEarlierComponentWorksOnAClone()
+    public void Play_from_a_creation_hook_of_an_earlier_component_works_on_a_clone()
     {
         var t = new TestHost();
         var staged = t.Host.CreateStagedObject("Bar");
@@ -66,7 +66,7 @@ public class StateMachineControlTests
     [InlineData("")]          // plays nothing, silently
     [InlineData("Base Layer.Nowhere")]
     [InlineData("Hide@1")]
-    public void Play_OfNothingOrAnUnknownStateChangesNothing(string path)
+    public void Play_of_nothing_or_an_unknown_state_changes_nothing(string path)
     {
         var t = new TestHost();
         var (machine, _) = Rig(t.Host, BarGraph());
@@ -78,7 +78,7 @@ public class StateMachineControlTests
     }
 
     [Fact]
-    public void ResetToDefault_RestartsTheDefaultStateWithDefaultValuesAtTheNextUpdate()
+    public void Reset_to_default_restarts_the_default_state_with_default_values_at_the_next_update()
     {
         var t = new TestHost();
         var (machine, arm) = Rig(t.Host, BarGraph());
@@ -102,7 +102,7 @@ public class StateMachineControlTests
     }
 
     [Fact]
-    public void Speed_ZeroFreezesAndOneResumes()
+    public void Speed_zero_freezes_and_one_resumes()
     {
         var t = new TestHost();
         var (machine, arm) = Rig(t.Host, BarGraph());
@@ -120,7 +120,7 @@ public class StateMachineControlTests
     [InlineData("speed", -1f)]
     [InlineData("speed", float.PositiveInfinity)]
     [InlineData("weight", float.NaN)]
-    public void NaNSpeedsAndWeights_AreRefused(string what, float value)
+    public void NaN_speeds_and_weights_are_refused(string what, float value)
     {
         var t = new TestHost();
         var (machine, _) = Rig(t.Host, BarGraph());
@@ -136,7 +136,7 @@ public class StateMachineControlTests
     }
 
     [Fact]
-    public void UnknownParameters_WarnOncePerNameAndChangeNothing()
+    public void Unknown_parameters_warn_once_per_name_and_change_nothing()
     {
         var t = new TestHost();
         var (machine, _) = Rig(t.Host, BarGraph());
@@ -155,7 +155,7 @@ public class StateMachineControlTests
     }
 
     [Fact]
-    public void SwappingTheAsset_RestoresTheOldTargetsAndStartsTheNewDefaultState()
+    public void Swapping_the_asset_restores_the_old_targets_and_starts_the_new_default_state()
     {
         var t = new TestHost();
         var wave = Clip("wave", 1f, true,
@@ -177,7 +177,7 @@ public class StateMachineControlTests
     }
 
     [Fact]
-    public void DisabledMachine_NeitherAdvancesNorWritesAndResumesWhenEnabled()
+    public void Disabled_machine_neither_advances_nor_writes_and_resumes_when_enabled()
     {
         var t = new TestHost();
         var (machine, arm) = Rig(t.Host, BarGraph());
@@ -199,7 +199,7 @@ public class StateMachineControlTests
     [InlineData(true, null, 5f)]
     [InlineData(false, true, 5f)] // code may ask for it on a machine whose asset does not
     [InlineData(true, false, 0f)]
-    public void DuringAPause_OnlyUnscaledMachinesAnimate(bool assetUnscaled, bool? setByCode, float expectedX)
+    public void During_a_pause_only_unscaled_machines_animate(bool assetUnscaled, bool? setByCode, float expectedX)
     {
         var t = new TestHost();
         t.Host.Clock.TimeScale = 0f;
@@ -211,7 +211,7 @@ public class StateMachineControlTests
     }
 
     [Fact]
-    public void ClonedMachine_AnimatesItsOwnBonesFromItsDefaultState()
+    public void Cloned_machine_animates_its_own_bones_from_its_default_state()
     {
         var t = new TestHost();
         var (machine, arm) = Rig(t.Host, BarGraph());

@@ -26,7 +26,7 @@ public class StateMachineTests
     [InlineData("int", "less", 3f, 5f, 3f, false)]
     [InlineData("trigger", "set", 0f, 0f, 1f, true)]
     [InlineData("trigger", "", 0f, 0f, 0f, false)]
-    public void Transition_FiresWhenItsConditionHolds(string kind, string test, float against, float defaultValue, float setTo, bool walks)
+    public void Transition_fires_when_its_condition_holds(string kind, string test, float against, float defaultValue, float setTo, bool walks)
     {
         var t = new TestHost();
         var graph = Graph(new[] { Hold("idle", 0f), Hold("walk", 1f) }, new[] { Param("P", kind, defaultValue) },
@@ -53,7 +53,7 @@ public class StateMachineTests
             Go("Attack", "Idle", exitTime: 1f)));
 
     [Fact]
-    public void Trigger_SetTwiceInOneFrameIsUsedUpByOneTransition()
+    public void Trigger_set_twice_in_one_frame_is_used_up_by_one_transition()
     {
         var t = new TestHost();
         var (machine, _) = Rig(t.Host, AttackGraph());
@@ -69,7 +69,7 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void Trigger_SetWhileNoTransitionTestsItWaitsForOne()
+    public void Trigger_set_while_no_transition_tests_it_waits_for_one()
     {
         var t = new TestHost();
         var (machine, _) = Rig(t.Host, AttackGraph());
@@ -87,7 +87,7 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void ExitTime_OfAClampedStateLetsItLeaveWhenItEnds()
+    public void Exit_time_of_a_clamped_state_lets_it_leave_when_it_ends()
     {
         var t = new TestHost();
         var graph = Graph(new[] { Hold("a", 0f), Hold("b", 1f) }, NoParameters,
@@ -100,7 +100,7 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void ExitTime_InALoopWaitsForTheNextPassWhenTheConditionComesLate()
+    public void Exit_time_in_a_loop_waits_for_the_next_pass_when_the_condition_comes_late()
     {
         var t = new TestHost();
         var graph = Graph(new[] { Hold("a", 0f, 1f, loop: true), Hold("b", 1f) }, new[] { Param("Go", "bool") },
@@ -115,7 +115,7 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void CrossFade_BlendsFromTheOldStateToTheNewOverItsDuration()
+    public void Cross_fade_blends_from_the_old_state_to_the_new_over_its_duration()
     {
         var t = new TestHost();
         var graph = Graph(new[] { Hold("a", 0f), Hold("b", 10f) }, new[] { Param("Go", "trigger") },
@@ -135,7 +135,7 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void CrossFade_BetweenRotationsTurnsTheShortWay()
+    public void Cross_fade_between_rotations_turns_the_short_way()
     {
         var t = new TestHost();
         var turnA = Clip("ta", 1f, false, Curve("Arm", "rotation", "linear", Key(0f, 0f, 170f, 0f)));
@@ -152,7 +152,7 @@ public class StateMachineTests
     [Theory]
     [InlineData("Idle")]
     [InlineData("Walk")]
-    public void AnyState_LeavesEveryStateAndDoesNotRestartItsOwnTarget(string from)
+    public void Any_state_leaves_every_state_and_does_not_restart_its_own_target(string from)
     {
         var t = new TestHost();
         var graph = Graph(new[] { Hold("idle", 0f), Hold("walk", 1f), Hold("stun", 2f, 1f, loop: true) },
@@ -180,7 +180,7 @@ public class StateMachineTests
     [InlineData(0f)]
     [InlineData(0.25f)]
     [InlineData(1f)]
-    public void Layers_BlendOverTheLayersBelowByWeightAndPassThroughWhatTheyDoNotAnimate(float weight)
+    public void Layers_blend_over_the_layers_below_by_weight_and_pass_through_what_they_do_not_animate(float weight)
     {
         var t = new TestHost();
         var baseClip = Clip("base", 1f, true, Curve("Arm", "position", "linear", Key(0f, 4f, 0f, 0f)), Curve("Arm", "scale", "linear", Key(0f, 2f, 2f, 2f)));
@@ -198,7 +198,7 @@ public class StateMachineTests
     }
 
     [Fact]
-    public void Ragdoll_DestroyedMachineLeavesThePoseAndANewOneFadesInOverFiftyFrames()
+    public void Ragdoll_destroyed_machine_leaves_the_pose_and_a_new_one_fades_in_over_fifty_frames()
     {
         var t = new TestHost();
         var graph = Graph(new[] { Slide("base", 0f, 10f, 1f, loop: true), Clip("grow", 1f, true, Curve("Arm", "scale", "linear", Key(0f, 2f, 2f, 2f))) },

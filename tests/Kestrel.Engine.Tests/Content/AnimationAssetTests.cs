@@ -20,7 +20,7 @@ public class AnimationAssetTests
         """;
 
     [Fact]
-    public void SceneNamingAStateMachineFile_GetsThePreparedSharedAsset()
+    public void Scene_naming_a_state_machine_file_gets_the_prepared_shared_asset()
     {
         using var content = new ContentFolder();
         CopyShippedAnimation(content);
@@ -34,7 +34,7 @@ public class AnimationAssetTests
     }
 
     [Fact]
-    public void MissingStateMachineFile_NamesTheSceneObjectAndField()
+    public void Missing_state_machine_file_names_the_scene_object_and_field()
     {
         using var content = new ContentFolder();
         CopyShippedAnimation(content);

@@ -8,7 +8,7 @@ namespace Kestrel.Engine.Tests.Content;
 public class BindingTests
 {
     [Fact]
-    public void EveryValueKind_BindsOntoItsField()
+    public void Every_value_kind_binds_onto_its_field()
     {
         using var content = new ContentFolder();
         content.Write("settings/tuning.json", $$"""
@@ -78,7 +78,7 @@ public class BindingTests
     }
 
     [Fact]
-    public void References_ResolveForwardByFieldType()
+    public void References_resolve_forward_by_field_type()
     {
         using var content = new ContentFolder();
         // The probe comes first, so every reference it holds points further down the file.
@@ -116,7 +116,7 @@ public class BindingTests
     }
 
     [Fact]
-    public void ActionList_CallsTheNamedMethodsWithTheirArguments()
+    public void Action_list_calls_the_named_methods_with_their_arguments()
     {
         using var content = new ContentFolder();
         content.Boot($$"""
@@ -140,7 +140,7 @@ public class BindingTests
     }
 
     [Fact]
-    public void ObjectProperties_AreSetAndRootsComeInFileOrder()
+    public void Object_properties_are_set_and_roots_come_in_file_order()
     {
         using var content = new ContentFolder();
         var source = content.Boot($$"""

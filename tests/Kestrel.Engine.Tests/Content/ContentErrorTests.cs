@@ -88,7 +88,7 @@ public class ContentErrorTests
 
     [Theory]
     [MemberData(nameof(BadScenes))]
-    public void BadScene_FailsWithOneLineNamingFileObjectAndField(string fault, string sceneJson, string expected)
+    public void Bad_scene_fails_with_one_line_naming_file_object_and_field(string fault, string sceneJson, string expected)
     {
         using var content = new ContentFolder();
         WriteSupportFiles(content);
@@ -117,7 +117,7 @@ public class ContentErrorTests
 
     [Theory]
     [MemberData(nameof(BadBuildLists))]
-    public void BadBuildList_FailsWhenTheSourceIsCreated(string fault, string? buildList, string expected)
+    public void Bad_build_list_fails_when_the_source_is_created(string fault, string? buildList, string expected)
     {
         using var content = new ContentFolder();
         if (buildList != null)
@@ -155,7 +155,7 @@ public class ContentErrorTests
     }
 
     [Fact]
-    public void SceneIndexOutOfRange_IsRefusedByTheSourceTheBootAndTheManager()
+    public void Scene_index_out_of_range_is_refused_by_the_source_the_boot_and_the_manager()
     {
         using var content = new ContentFolder();
         content.Write("scenes/a.json", """{ "objects": [ { "name": "Keeper" } ] }""").BuildList("scenes/a.json");
@@ -187,7 +187,7 @@ public class ContentErrorTests
 
     [Theory]
     [MemberData(nameof(RunTimeFaults))]
-    public void FailedLoad_LeavesTheRunningSceneAliveAndReportsTheFault(string fault, string expected)
+    public void Failed_load_leaves_the_running_scene_alive_and_reports_the_fault(string fault, string expected)
     {
         if (fault == "pipe" && OperatingSystem.IsWindows())
             return;

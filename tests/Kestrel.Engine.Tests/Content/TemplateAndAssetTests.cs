@@ -21,7 +21,7 @@ public class TemplateAndAssetTests
         """;
 
     [Fact]
-    public void PlacedTemplate_TakesThePlacementsValuesAndOverrides_EachCopyOnItsOwn()
+    public void Placed_template_takes_the_placements_values_and_overrides_each_copy_on_its_own()
     {
         using var content = new ContentFolder();
         content.Write("templates/rig.json", Rig).Write("settings/game.json", Settings);
@@ -52,7 +52,7 @@ public class TemplateAndAssetTests
     }
 
     [Fact]
-    public void Placement_ChangesOnlyItsOwnCopy_NeverTheTemplateAFieldHolds()
+    public void Placement_changes_only_its_own_copy_never_the_template_a_field_holds()
     {
         using var content = new ContentFolder();
         content.Write("templates/rig.json", Rig).Write("settings/game.json", Settings);
@@ -79,7 +79,7 @@ public class TemplateAndAssetTests
     }
 
     [Fact]
-    public void TemplateField_SharesOneTemplate_WhoseLiveClonesAreIndependentAndKeepTheAssetShared()
+    public void Template_field_shares_one_template_whose_live_clones_are_independent_and_keep_the_asset_shared()
     {
         using var content = new ContentFolder();
         content.Write("templates/rig.json", Rig).Write("settings/game.json", Settings);
@@ -112,7 +112,7 @@ public class TemplateAndAssetTests
     }
 
     [Fact]
-    public void Asset_IsOneInstancePerPath_AcrossScenesLoadsAndClones()
+    public void Asset_is_one_instance_per_path_across_scenes_loads_and_clones()
     {
         using var content = new ContentFolder();
         content.Write("settings/game.json", Settings);

@@ -92,7 +92,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void Clone_RemapsReferencesInsideTheTree_AndKeepsThoseOutside()
+    public void Clone_remaps_references_inside_the_tree_and_keeps_those_outside()
     {
         var (t, source, outside, shared) = Build();
         var clone = t.Host.Clone(source);
@@ -124,7 +124,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void Clone_DoesNotCopyRunTimeMachinery()
+    public void Clone_does_not_copy_run_time_machinery()
     {
         var (t, source, _, _) = Build();
         var clone = t.Host.Clone(source);
@@ -135,7 +135,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void CloneOfATemplate_IsLiveAndHooked_TheTemplateNeverIs()
+    public void Clone_of_a_template_is_live_and_hooked_the_template_never_is()
     {
         var t = new TestHost();
         var root = t.Host.CreateStagedObject("Enemy");
@@ -160,7 +160,7 @@ public class CloneTests
     }
 
     [Fact]
-    public void CloneOfAnInactiveTemplate_StaysInactive_AndIsCreatedOnActivation()
+    public void Clone_of_an_inactive_template_stays_inactive_and_is_created_on_activation()
     {
         var t = new TestHost();
         var root = t.Host.CreateStagedObject("Pooled");

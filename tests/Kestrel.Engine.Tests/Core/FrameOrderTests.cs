@@ -58,7 +58,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void OneFrame_RunsItsPhasesInTheDocumentedOrder()
+    public void One_frame_runs_its_phases_in_the_documented_order()
     {
         var t = new TestHost();
         t.Host.AddSystem(new System());

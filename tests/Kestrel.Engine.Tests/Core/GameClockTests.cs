@@ -38,7 +38,7 @@ public class GameClockTests
     }
 
     [Fact]
-    public void InsidePhysicsStepHooks_TimeAndDeltaAreTheFixedClock_OutsideTheyAreTheFrameClock()
+    public void Inside_physics_step_hooks_time_and_delta_are_the_fixed_clock_outside_they_are_the_frame_clock()
     {
         var t = new TestHost();
         var counter = t.Create("C").AddComponent<StepCounter>();
@@ -52,7 +52,7 @@ public class GameClockTests
     }
 
     [Fact]
-    public void LongHitch_IsCutToTheMaximumDelta_AndCatchUpIsCapped()
+    public void Long_hitch_is_cut_to_the_maximum_delta_and_catch_up_is_capped()
     {
         var t = new TestHost();
         var counter = t.Create("C").AddComponent<StepCounter>();
@@ -71,7 +71,7 @@ public class GameClockTests
     }
 
     [Fact]
-    public void Pause_StopsScaledTime_ButNotUnscaledTime()
+    public void Pause_stops_scaled_time_but_not_unscaled_time()
     {
         var t = new TestHost();
         var clock = t.Host.Clock;
@@ -88,7 +88,7 @@ public class GameClockTests
     [InlineData(-1f)]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
-    public void BadTimeScale_IsRefused(float value)
+    public void Bad_time_scale_is_refused(float value)
     {
         var clock = new TestHost().Host.Clock;
         Assert.Throws<ArgumentOutOfRangeException>(() => clock.TimeScale = value);

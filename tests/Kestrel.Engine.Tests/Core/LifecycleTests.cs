@@ -20,7 +20,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void LoadedScene_CreatesEveryActiveComponentInFileOrder_BeforeAnyFirstFrame()
+    public void Loaded_scene_creates_every_active_component_in_file_order_before_any_first_frame()
     {
         var t = new TestHost();
         t.Host.Boot(new CodeSceneSource().Add("s", ThreeObjectScene));
@@ -35,7 +35,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void InactiveObject_IsCreatedOnFirstActivation_AndGetsItsFirstFrameInTheNextFrame()
+    public void Inactive_object_is_created_on_first_activation_and_gets_its_first_frame_in_the_next_frame()
     {
         var t = new TestHost();
         t.Host.Boot(new CodeSceneSource().Add("s", ThreeObjectScene));
@@ -66,7 +66,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectDeactivatedBeforeItsFirstFrame_GetsItTheNextTimeItIsActive()
+    public void Object_deactivated_before_its_first_frame_gets_it_the_next_time_it_is_active()
     {
         var t = new TestHost();
         var obj = t.Create("X", typeof(QuietRecorder));
@@ -80,7 +80,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AddComponent_RunsCreationAndEnableInsideTheCall_FirstFrameLater()
+    public void Add_component_runs_creation_and_enable_inside_the_call_first_frame_later()
     {
         var t = new TestHost();
         var obj = t.Create("X");
@@ -91,7 +91,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedToAnInactiveObject_WaitsForActivation()
+    public void Component_added_to_an_inactive_object_waits_for_activation()
     {
         var t = new TestHost();
         var parent = t.Create("P");
@@ -107,7 +107,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DisabledComponent_IsCreatedButGetsNoFirstFrameOrFrameHooks_UntilEnabled()
+    public void Disabled_component_is_created_but_gets_no_first_frame_or_frame_hooks_until_enabled()
     {
         var t = new TestHost();
         var staged = t.Host.CreateStagedObject("X");
@@ -123,7 +123,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ReparentingUnderAnInactiveParent_DeactivatesAndBack()
+    public void Reparenting_under_an_inactive_parent_deactivates_and_back()
     {
         var t = new TestHost();
         var inactiveParent = t.Create("P");
@@ -141,7 +141,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_IsDeferredToTheEndOfTheFrame_ChildrenIncluded_AndIdempotent()
+    public void Destroy_is_deferred_to_the_end_of_the_frame_children_included_and_idempotent()
     {
         var t = new TestHost();
         var parent = t.Create("P", typeof(QuietRecorder));
@@ -169,7 +169,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyingAComponent_RemovesOnlyIt_AtTheEndOfTheFrame()
+    public void Destroying_a_component_removes_only_it_at_the_end_of_the_frame()
     {
         var t = new TestHost();
         var obj = t.Create("X", typeof(Recorder));
@@ -185,7 +185,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DelayedDestroy_WaitsScaledSeconds()
+    public void Delayed_destroy_waits_scaled_seconds()
     {
         var t = new TestHost();
         var obj = t.Create("X", typeof(QuietRecorder));
@@ -203,7 +203,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectNeverActive_GetsNoDestructionHook()
+    public void Object_never_active_gets_no_destruction_hook()
     {
         var t = new TestHost();
         var obj = t.Create("X");
@@ -215,7 +215,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Shutdown_DestroysEverything_SurvivorsIncluded()
+    public void Shutdown_destroys_everything_survivors_included()
     {
         var t = new TestHost();
         var keeper = t.Create("Keeper", typeof(QuietRecorder));
@@ -242,7 +242,7 @@ public class LifecycleTests
     [InlineData("Frame")]
     [InlineData("Step")]
     [InlineData("FirstFrame")]
-    public void HookThatThrows_IsLoggedWithTypeAndObject_AndTheFrameGoesOn(string where)
+    public void Hook_that_throws_is_logged_with_type_and_object_and_the_frame_goes_on(string where)
     {
         var t = new TestHost();
         t.Create("Bad").AddComponent<Thrower>().Where = where;
@@ -256,7 +256,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void CreationHookThatThrows_EndsOnlyThatHook_SiblingsStillCreated()
+    public void Creation_hook_that_throws_ends_only_that_hook_siblings_still_created()
     {
         var t = new TestHost();
         var obj = t.Create("Y");

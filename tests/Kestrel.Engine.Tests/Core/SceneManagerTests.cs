@@ -29,7 +29,7 @@ public class SceneManagerTests
         });
 
     [Fact]
-    public void LoadRequestedMidFrame_TakesEffectAfterTheFrame_SurvivorsKeepTheirState()
+    public void Load_requested_mid_frame_takes_effect_after_the_frame_survivors_keep_their_state()
     {
         var t = new TestHost();
         t.Host.Boot(TwoScenes());
@@ -56,7 +56,7 @@ public class SceneManagerTests
     [Theory]
     [InlineData(-1)]
     [InlineData(2)]
-    public void LoadOutOfRange_IsRefusedWithAnError_AndNothingChanges(int index)
+    public void Load_out_of_range_is_refused_with_an_error_and_nothing_changes(int index)
     {
         var t = new TestHost();
         t.Host.Boot(TwoScenes());
@@ -87,7 +87,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void TwoRequestsInOneFrame_TheLastWins()
+    public void Two_requests_in_one_frame_the_last_wins()
     {
         var t = new TestHost();
         t.Host.Boot(TwoScenes());
@@ -99,7 +99,7 @@ public class SceneManagerTests
     }
 
     [Fact]
-    public void SceneThatFailsToBuild_LeavesTheOldSceneRunning()
+    public void Scene_that_fails_to_build_leaves_the_old_scene_running()
     {
         var t = new TestHost();
         var source = TwoScenes().Add("broken", _ => throw new ContentException("scenes/broken.json: object 'X': field '_y': expected a number"));

@@ -24,7 +24,7 @@ public class SceneObjectTests
     }
 
     [Fact]
-    public void ComponentsInChildren_AreDepthFirst_SelfFirst_SkippingInactive()
+    public void Components_in_children_are_depth_first_self_first_skipping_inactive()
     {
         var t = new TestHost();
         var root = t.Create("root", typeof(Base));
@@ -48,7 +48,7 @@ public class SceneObjectTests
     }
 
     [Fact]
-    public void SceneWideFinds_AreInCreationOrder_PolymorphicAndActiveOnly()
+    public void Scene_wide_finds_are_in_creation_order_polymorphic_and_active_only()
     {
         var t = new TestHost();
         var first = t.Create("first", typeof(Derived));
@@ -70,7 +70,7 @@ public class SceneObjectTests
     [Theory]
     [InlineData(-1)]
     [InlineData(32)]
-    public void Layer_OutsideZeroTo31_IsRefused(int layer)
+    public void Layer_outside_zero_to_31_is_refused(int layer)
     {
         var obj = new TestHost().Create("x");
         Assert.Throws<ArgumentOutOfRangeException>(() => obj.Layer = layer);
@@ -88,7 +88,7 @@ public class SceneObjectTests
 
     [Theory]
     [MemberData(nameof(Reparentings))]
-    public void SetParent_KeepsTheWorldPlacement_OrTheLocalOneWhenAsked(Vector3 parentPosition, Vector3 parentEuler, Vector3 parentScale, Vector3 childPosition)
+    public void Set_parent_keeps_the_world_placement_or_the_local_one_when_asked(Vector3 parentPosition, Vector3 parentEuler, Vector3 parentScale, Vector3 childPosition)
     {
         var t = new TestHost();
         var parent = t.Create("p");
@@ -114,7 +114,7 @@ public class SceneObjectTests
     }
 
     [Fact]
-    public void SetParent_UnderItsOwnDescendant_IsRefused()
+    public void Set_parent_under_its_own_descendant_is_refused()
     {
         var t = new TestHost();
         var a = t.Create("a");
@@ -125,7 +125,7 @@ public class SceneObjectTests
     }
 
     [Fact]
-    public void SiblingOrder_CanBeSet()
+    public void Sibling_order_can_be_set()
     {
         var t = new TestHost();
         var parent = t.Create("p");

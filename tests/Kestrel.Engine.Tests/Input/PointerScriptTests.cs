@@ -79,7 +79,7 @@ public class PointerScriptTests
     }
 
     [Fact]
-    public void TakeDue_hands_out_each_event_once_when_its_time_has_come()
+    public void Take_due_hands_out_each_event_once_when_its_time_has_come()
     {
         var player = new PointerScriptPlayer(PointerScript.Parse(
             "0 down 10 10\n0.1 move 20 10\n0.1 move 30 10\n0.25 up 30 10\n1 down 5 5", "frames.txt"));

@@ -13,7 +13,7 @@ public class RotationTests
     [InlineData(30, 45, 60)]
     [InlineData(89.9f, 10, 0)]
     [InlineData(0, 270, 0)]
-    public void Euler_RoundTrips_AndIsReportedInZeroTo360(float x, float y, float z)
+    public void Euler_round_trips_and_is_reported_in_zero_to_360(float x, float y, float z)
     {
         var q = Rotations.FromEuler(x, y, z);
         var reported = Rotations.ToEuler(q);
@@ -24,7 +24,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void Conventions_ForwardIsPlusZ_PositiveZTurnsXTowardsY_YawTurnsForwardTowardsX()
+    public void Conventions_forward_is_plus_z_positive_z_turns_x_towards_y_yaw_turns_forward_towards_x()
     {
         AssertClose(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, Rotations.FromEuler(0, 0, 90)));
         AssertClose(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(0, 90, 0)));
@@ -36,7 +36,7 @@ public class RotationTests
     }
 
     [Fact]
-    public void RotateTowards_NeverOvershoots()
+    public void Rotate_towards_never_overshoots()
     {
         var from = Quaternion.Identity;
         var to = Rotations.FromEuler(0, 90, 0);
@@ -48,13 +48,13 @@ public class RotationTests
     [InlineData(0, 0, 0, 10, 0, 0, 3, 3, 0, 0)]
     [InlineData(0, 0, 0, 1, 0, 0, 3, 1, 0, 0)]
     [InlineData(2, 2, 2, 2, 2, 2, 1, 2, 2, 2)]
-    public void MoveTowards_ArrivesExactly(float cx, float cy, float cz, float tx, float ty, float tz, float step, float ex, float ey, float ez)
+    public void Move_towards_arrives_exactly(float cx, float cy, float cz, float tx, float ty, float tz, float step, float ex, float ey, float ez)
     {
         Assert.Equal(new Vector3(ex, ey, ez), Vectors.MoveTowards(new Vector3(cx, cy, cz), new Vector3(tx, ty, tz), step));
     }
 
     [Fact]
-    public void NormalisingZero_GivesZero()
+    public void Normalising_zero_gives_zero()
     {
         Assert.Equal(Vector3.Zero, Vectors.NormalizedOrZero(Vector3.Zero));
     }

@@ -10,7 +10,7 @@ public class CameraShakeTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AHapticKnock_ShakesTheDrawnMainCameraBrieflyAndAcrossItsView(bool enabled)
+    public void A_haptic_knock_shakes_the_drawn_main_camera_briefly_and_across_its_view(bool enabled)
     {
         var t = new TestHost();
         var main = t.Host.CreateObject("Main Camera");

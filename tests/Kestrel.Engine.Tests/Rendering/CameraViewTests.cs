@@ -18,7 +18,7 @@ public class CameraViewTests
     }
 
     [Fact]
-    public void Conventions_RightIsRightUpIsUpAndDepthIsDistanceAlongTheView()
+    public void Conventions_right_is_right_up_is_up_and_depth_is_distance_along_the_view()
     {
         var t = new TestHost();
         var camera = MakeCamera(t, new Vector3(0, 0, -10), Vector3.Zero);
@@ -43,7 +43,7 @@ public class CameraViewTests
     }
 
     [Fact]
-    public void TurnedCamera_SeesAlongItsOwnForwardAxis()
+    public void Turned_camera_sees_along_its_own_forward_axis()
     {
         var t = new TestHost();
         // Yawed 90 degrees: forward is +x, and its right is -z.
@@ -67,7 +67,7 @@ public class CameraViewTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void WorldToScreenAndBack_RoundTrips(Vector3 position, Vector3 euler, float fov, int width, int height)
+    public void World_to_screen_and_back_round_trips(Vector3 position, Vector3 euler, float fov, int width, int height)
     {
         var t = new TestHost();
         var camera = MakeCamera(t, position, euler, fov, width, height);
@@ -95,7 +95,7 @@ public class CameraViewTests
     [InlineData(1, 1)]
     [InlineData(0, 0)]
     [InlineData(-5, 300)]
-    public void DegenerateScreens_GiveFiniteAnswers(int width, int height)
+    public void Degenerate_screens_give_finite_answers(int width, int height)
     {
         var t = new TestHost();
         var camera = MakeCamera(t, Vector3.Zero, Vector3.Zero, 60f, width, height);
@@ -108,7 +108,7 @@ public class CameraViewTests
     }
 
     [Fact]
-    public void ClipPlanesAndFieldOfView_StayUsable()
+    public void Clip_planes_and_field_of_view_stay_usable()
     {
         var t = new TestHost();
         var camera = MakeCamera(t, Vector3.Zero, Vector3.Zero);
@@ -124,7 +124,7 @@ public class CameraViewTests
     }
 
     [Fact]
-    public void Main_PrefersTheTaggedCameraAndFollowsActivation()
+    public void Main_prefers_the_tagged_camera_and_follows_activation()
     {
         var t = new TestHost();
         Assert.Null(CameraView.Main);

@@ -9,7 +9,7 @@ namespace Kestrel.Engine.Tests.Rendering;
 public class ContentDrawingTests
 {
     [Fact]
-    public void SceneFiles_DescribeMeshesMaterialsAndCameras()
+    public void Scene_files_describe_meshes_materials_and_cameras()
     {
         using var content = new ContentFolder();
         content.Boot("""

@@ -15,7 +15,7 @@ public class GradientAndCurveTests
     [InlineData(0.75f, 0f, 0.5f, 0.5f, 0.25f)]
     [InlineData(2f, 0f, 0f, 1f, 0f)]
     [InlineData(float.NaN, 1f, 0f, 0f, 1f)]
-    public void Gradient_BlendsColourAndAlphaKeysSeparately(float t, float r, float g, float b, float a)
+    public void Gradient_blends_colour_and_alpha_keys_separately(float t, float r, float g, float b, float a)
     {
         var gradient = new ColorGradient();
         // Keys given out of order on purpose: the gradient sorts them.
@@ -30,7 +30,7 @@ public class GradientAndCurveTests
     }
 
     [Fact]
-    public void Gradient_TwoColourFormAndEmptyKeys()
+    public void Gradient_two_colour_form_and_empty_keys()
     {
         var fade = new ColorGradient(new Color(1, 1, 1, 1), new Color(1, 0, 0, 0));
         Assert.Equal(new Color(1, 0.5f, 0.5f, 0.5f), fade.Evaluate(0.5f));
@@ -45,7 +45,7 @@ public class GradientAndCurveTests
     [InlineData(1f, 0f)]
     [InlineData(1.5f, 2f)]
     [InlineData(9f, 4f)]
-    public void Curve_IsPiecewiseLinearAndHoldsItsEnds(float t, float expected)
+    public void Curve_is_piecewise_linear_and_holds_its_ends(float t, float expected)
     {
         var curve = new Curve(new CurveKey(2f, 4f), new CurveKey(0f, 2f), new CurveKey(1f, 0f));
         Assert.Equal(expected, curve.Evaluate(t), 4);
@@ -55,7 +55,7 @@ public class GradientAndCurveTests
 public class LineAndTrailTests
 {
     [Fact]
-    public void LineStrip_CountKeepsPointsInOrderAndZeroClears()
+    public void Line_strip_count_keeps_points_in_order_and_zero_clears()
     {
         var t = new TestHost();
         var line = t.Host.CreateObject("Rope").AddComponent<LineStrip>();
@@ -75,7 +75,7 @@ public class LineAndTrailTests
     }
 
     [Fact]
-    public void LineStrip_EndColourReplacesOnlyTheLastKeys()
+    public void Line_strip_end_colour_replaces_only_the_last_keys()
     {
         var t = new TestHost();
         var line = t.Host.CreateObject("Dots").AddComponent<LineStrip>();
@@ -87,7 +87,7 @@ public class LineAndTrailTests
     }
 
     [Fact]
-    public void Trail_RecordsWhileEmittingAndForgetsOldPoints()
+    public void Trail_records_while_emitting_and_forgets_old_points()
     {
         var t = new TestHost();
         var obj = t.Host.CreateObject("Bomb");
@@ -136,7 +136,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void RateAndBursts_FireOncePerCycleEvenAcrossLongFrames()
+    public void Rate_and_bursts_fire_once_per_cycle_even_across_long_frames()
     {
         var (t, e) = Make(e =>
         {
@@ -159,7 +159,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void NonLooping_StopsEmittingAndEndsWhenTheLastParticleDies()
+    public void Non_looping_stops_emitting_and_ends_when_the_last_particle_dies()
     {
         var (t, e) = Make(e =>
         {
@@ -179,7 +179,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void StopLetsParticlesFinishUnlessCleared_AndRestartBeginsAgain()
+    public void Stop_lets_particles_finish_unless_cleared_and_restart_begins_again()
     {
         var (t, e) = Make(e =>
         {
@@ -210,7 +210,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void PlaysOnActivation_AndDeactivationClears()
+    public void Plays_on_activation_and_deactivation_clears()
     {
         var (t, e) = Make(e =>
         {
@@ -231,7 +231,7 @@ public class ParticleEmitterTests
     [Theory]
     [InlineData(SimulationSpace.World, 0f)]
     [InlineData(SimulationSpace.Local, 10f)]
-    public void WorldSpaceParticlesStayBehindWhenTheObjectMoves(SimulationSpace space, float expectedX)
+    public void World_space_particles_stay_behind_when_the_object_moves(SimulationSpace space, float expectedX)
     {
         var (t, e) = Make(e =>
         {
@@ -249,7 +249,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void Motion_FollowsTheConeAndGravity_AndPausedTimeFreezesIt()
+    public void Motion_follows_the_cone_and_gravity_and_paused_time_freezes_it()
     {
         var (t, e) = Make(e =>
         {
@@ -272,7 +272,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void LifeCurvesMaterialAndCap()
+    public void Life_curves_material_and_cap()
     {
         var (t, e) = Make(e =>
         {

@@ -16,7 +16,7 @@ public class InterpolationTests
     }
 
     [Fact]
-    public void PhysicsDrivenMotion_IsDrawnBetweenTheLastTwoSteps()
+    public void Physics_driven_motion_is_drawn_between_the_last_two_steps()
     {
         var t = new TestHost();
         var body = t.Host.CreateObject("Body");
@@ -113,7 +113,7 @@ public class InterpolationTests
 
     [Theory]
     [MemberData(nameof(FrameRates))]
-    public void AtAnyFrameRate_ABodyAdvancesEvenly_AndWhatIsDrawnOnItStaysOnIt(int framesPerSecond, bool fedEveryFrame)
+    public void At_any_frame_rate_a_body_advances_evenly_and_what_is_drawn_on_it_stays_on_it(int framesPerSecond, bool fedEveryFrame)
     {
         var t = new TestHost();
         t.Host.Clock.FixedStep = 0.02f;
@@ -158,7 +158,7 @@ public class InterpolationTests
     }
 
     [Fact]
-    public void BlendingWhatIsDrawnOnBodies_AllocatesNothingPerFrame()
+    public void Blending_what_is_drawn_on_bodies_allocates_nothing_per_frame()
     {
         var t = new TestHost();
         t.Host.Clock.FixedStep = 0.02f;
@@ -194,7 +194,7 @@ public class InterpolationTests
     }
 
     [Fact]
-    public void ALineSetOnceOrChangedInOneJump_IsDrawnAsSet()
+    public void A_line_set_once_or_changed_in_one_jump_is_drawn_as_set()
     {
         var t = new TestHost();
         var line = t.Host.CreateObject("Line").AddComponent<LineStrip>();

@@ -11,7 +11,7 @@ public class MaterialTests
     private static readonly Color Grey = new(0.3f, 0.3f, 0.3f);
 
     [Fact]
-    public void ColourProperties_MissingOnesReadWhiteAndIgnoreWrites()
+    public void Colour_properties_missing_ones_read_white_and_ignore_writes()
     {
         var lit = Material.Lit(Red);
         Assert.True(lit.HasColor("_Color"));
@@ -32,7 +32,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void CloneInstance_ChangesIndependently()
+    public void Clone_instance_changes_independently()
     {
         var original = Material.Lit(Red);
         var copy = original.CloneInstance();
@@ -50,7 +50,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void RendererCopies_LeaveOtherRenderersSharingTheMaterialAlone()
+    public void Renderer_copies_leave_other_renderers_sharing_the_material_alone()
     {
         var t = new TestHost();
         var shared = Material.Lit(Red);
@@ -83,7 +83,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Visibility_FollowsEnabledActiveAndMesh()
+    public void Visibility_follows_enabled_active_and_mesh()
     {
         var t = new TestHost();
         var meshes = RenderWorld.Of(t.Host).Meshes;
@@ -113,7 +113,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Meshes_ValidateAndComposeParts()
+    public void Meshes_validate_and_compose_parts()
     {
         Assert.Throws<ArgumentException>(() => new Mesh("Empty"));
         Assert.Throws<ArgumentException>(() => Mesh.Capsule(diameter: 2f, height: 1f));

@@ -8,7 +8,7 @@ namespace Kestrel.Engine.Tests.Rendering;
 public class SkinnedMeshViewTests
 {
     [Fact]
-    public void Limbs_RunFromEachBoneInTheSetToItsParentInTheSet_AndFollowTheBones()
+    public void Limbs_run_from_each_bone_in_the_set_to_its_parent_in_the_set_and_follow_the_bones()
     {
         var t = new TestHost();
         var root = t.Host.CreateObject("Body");
@@ -46,7 +46,7 @@ public class SkinnedMeshViewTests
     }
 
     [Fact]
-    public void Painting_UsesTheRenderersOwnCopies()
+    public void Painting_uses_the_renderers_own_copies()
     {
         var t = new TestHost();
         var shared = Material.Lit(new Color(1, 0, 0));

@@ -39,7 +39,7 @@ public class DataFolderTests
     [InlineData("saves/slot1.json")]
     [InlineData("saves/./slot1.json")]
     [InlineData("..hidden")]
-    public void PathOf_keeps_safe_names_inside_the_root(string name)
+    public void Path_of_keeps_safe_names_inside_the_root(string name)
     {
         var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-root"));
 
@@ -61,7 +61,7 @@ public class DataFolderTests
     [InlineData("saves/")]
     [InlineData(".")]
     [InlineData("bad\0name")]
-    public void PathOf_refuses_names_that_leave_the_root_or_name_no_file(string name)
+    public void Path_of_refuses_names_that_leave_the_root_or_name_no_file(string name)
     {
         var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "kestrel-root"));
 
@@ -71,7 +71,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void TryReadAllText_is_false_for_missing_or_unreadable_files_and_true_for_written_ones()
+    public void Try_read_all_text_is_false_for_missing_or_unreadable_files_and_true_for_written_ones()
     {
         using var temp = new TempFolder();
         var folder = new DataFolder(Path.Combine(temp.Path, "not-created-yet"));
@@ -94,7 +94,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void WriteAllTextAtomic_creates_folders_replaces_the_file_and_leaves_no_temporary_files()
+    public void Write_all_text_atomic_creates_folders_replaces_the_file_and_leaves_no_temporary_files()
     {
         using var temp = new TempFolder();
         var folder = new DataFolder(Path.Combine(temp.Path, "data"));
@@ -108,7 +108,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public void AtomicFile_WriteAllText_throws_when_the_target_cannot_be_replaced_and_keeps_no_temporary_file()
+    public void Atomic_file_write_all_text_throws_when_the_target_cannot_be_replaced_and_keeps_no_temporary_file()
     {
         using var temp = new TempFolder();
         // A folder where the file should go makes the final rename fail after the temporary file exists.

@@ -79,7 +79,7 @@ public class GameRandomTests
     [InlineData(-5, -4)]
     [InlineData(-2, -2)]
     [InlineData(int.MaxValue - 1, int.MaxValue)]
-    public void RangeInclusive_stays_in_range_and_reaches_both_ends(int a, int b)
+    public void Range_inclusive_stays_in_range_and_reaches_both_ends(int a, int b)
     {
         var random = new GameRandom(11);
         int low = Math.Min(a, b), high = Math.Max(a, b);
@@ -140,7 +140,7 @@ public class GameRandomTests
     }
 
     [Fact]
-    public void InsideUnitCircle_stays_in_the_disc_and_covers_it_evenly()
+    public void Inside_unit_circle_stays_in_the_disc_and_covers_it_evenly()
     {
         const int samples = 100_000;
         var random = new GameRandom(9);

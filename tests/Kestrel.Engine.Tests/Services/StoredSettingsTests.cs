@@ -38,7 +38,7 @@ public class StoredSettingsTests
     }
 
     [Fact]
-    public void DeleteAll_is_written_through()
+    public void Delete_all_is_written_through()
     {
         using var temp = new TempFolder();
         var path = temp.File("settings.json");
@@ -148,7 +148,7 @@ public class StoredSettingsTests
     }
 
     [Fact]
-    public void A_failed_write_throws_from_SetInt_and_changes_nothing()
+    public void A_failed_write_throws_from_set_int_and_changes_nothing()
     {
         using var temp = new TempFolder();
         // The settings file's "folder" is a regular file, so no write can succeed, whoever runs the test.

@@ -32,7 +32,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void FirstStep_RunsInsideTheStartCall()
+    public void First_step_runs_inside_the_start_call()
     {
         var (_, runner) = Setup();
         var log = new List<string>();
@@ -58,7 +58,7 @@ public class FrameTaskTests
 
     [Theory]
     [MemberData(nameof(WaitCases))]
-    public void EachWait_ResumesAtItsPointOfTheFrame_AndPauseStopsOnlyTimeBoundWaits(string kind, float timeScale, int? framesUntilResume)
+    public void Each_wait_resumes_at_its_point_of_the_frame_and_pause_stops_only_time_bound_waits(string kind, float timeScale, int? framesUntilResume)
     {
         var (t, runner) = Setup();
         t.Host.Clock.TimeScale = timeScale;
@@ -108,7 +108,7 @@ public class FrameTaskTests
     [InlineData(null, 1)]
     [InlineData("end", 0)]
     [InlineData("zero", 1)]
-    public void TaskStartedInAnEveryFrameHook_WaitsRelativeToThatFrame(string? wait, int frames)
+    public void Task_started_in_an_every_frame_hook_waits_relative_to_that_frame(string? wait, int frames)
     {
         var t = new TestHost();
         var starter = t.Create("S").AddComponent<FrameStarter>();
@@ -118,7 +118,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void InsidePhysicsResumes_GameTimeIsTheFixedClock()
+    public void Inside_physics_resumes_game_time_is_the_fixed_clock()
     {
         var (t, runner) = Setup();
         var times = new List<(float Time, float Delta, bool InStep)>();
@@ -142,7 +142,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void StopByHandle_StopAll_Destroy_AndDeactivate_EachEndTasks_ButDisableDoesNot()
+    public void Stop_by_handle_stop_all_destroy_and_deactivate_each_end_tasks_but_disable_does_not()
     {
         var (t, runner) = Setup();
         int ticks = 0;
@@ -182,7 +182,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void StartingOnAnInactiveObject_LogsAnError_AndDoesNotRun()
+    public void Starting_on_an_inactive_object_logs_an_error_and_does_not_run()
     {
         var (t, runner) = Setup();
         runner.Owner.SetActive(false);
@@ -194,7 +194,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void TaskStoppingItself_FinishesItsCurrentStep()
+    public void Task_stopping_itself_finishes_its_current_step()
     {
         var (t, runner) = Setup();
         var log = new List<string>();
@@ -213,7 +213,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void NestedSequence_RunsToItsEnd_ThenTheOuterTaskGoesOn()
+    public void Nested_sequence_runs_to_its_end_then_the_outer_task_goes_on()
     {
         var (t, runner) = Setup();
         var log = new List<string>();
@@ -238,7 +238,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void NestedSequenceThatStopsItsOuterTask_KeepsRunning_UntilStopAll()
+    public void Nested_sequence_that_stops_its_outer_task_keeps_running_until_stop_all()
     {
         // The release sequence runs nested in the shot task and stops that task, then loops until everything is stopped.
         var (t, runner) = Setup();
@@ -274,7 +274,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void StoppingTheOuterTaskByHandle_LeavesTheRunningNestedSequenceAlive()
+    public void Stopping_the_outer_task_by_handle_leaves_the_running_nested_sequence_alive()
     {
         var (t, runner) = Setup();
         var log = new List<string>();
@@ -295,7 +295,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void ExceptionInANestedSequence_IsLogged_AndEndsTheWholeChain()
+    public void Exception_in_a_nested_sequence_is_logged_and_ends_the_whole_chain()
     {
         var (t, runner) = Setup();
         var log = new List<string>();
@@ -317,7 +317,7 @@ public class FrameTaskTests
     }
 
     [Fact]
-    public void DelayedCalls_UseScaledTime_AreIndependent_AndEndWithTheObject()
+    public void Delayed_calls_use_scaled_time_are_independent_and_end_with_the_object()
     {
         var (t, runner) = Setup();
         var log = new List<string>();

@@ -18,7 +18,7 @@ public class FontCoverageTests
 
     [Theory]
     [MemberData(nameof(Fonts))]
-    public void EveryPlayerFacingTextHasItsGlyphs(string font)
+    public void Every_player_facing_text_has_its_glyphs(string font)
     {
         var root = RepoRoot();
         var map = FontCharacterMap.Read(Path.Combine(root, "content", "fonts", font));
@@ -40,7 +40,7 @@ public class FontCoverageTests
     }
 
     [Fact]
-    public void ReaderRejectsWhatIsNotASingleFontFace()
+    public void Reader_rejects_what_is_not_a_single_font_face()
     {
         var map = FontCharacterMap.Read(Path.Combine(RepoRoot(), "content", "fonts", "NotoSansSC-Bold-subset.otf"));
         Assert.Equal("胜利", map.Missing("胜利！失败"));

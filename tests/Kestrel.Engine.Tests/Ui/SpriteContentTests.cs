@@ -10,7 +10,7 @@ public class SpriteContentTests
     private static string ContentRoot => Path.Combine(FontCoverageTests.RepoRoot(), "content");
 
     [Fact]
-    public void EverySpriteTheContentNames_ExistsAndIsAPictureWithAShape()
+    public void Every_sprite_the_content_names_exists_and_is_a_picture_with_a_shape()
     {
         var catalog = SpriteCatalog.Load(ContentRoot);
         var files = new HashSet<string>(StringComparer.Ordinal);
@@ -40,7 +40,7 @@ public class SpriteContentTests
     }
 
     [Fact]
-    public void TheShopsIconsAndEverySkinHaveANamedSprite()
+    public void The_shops_icons_and_every_skin_have_a_named_sprite()
     {
         var catalog = SpriteCatalog.Load(ContentRoot);
         foreach (var name in new[] { "Banknote", "Key", "Card" })
@@ -59,7 +59,7 @@ public class SpriteContentTests
     [InlineData("{\"Key\": null}")]
     [InlineData("{\"Key\": \"sprites/key.png\", \"Key\": \"sprites/card.png\"}")]
     [InlineData("{\"Key\": 7}")]
-    public void ABadSpriteList_IsReportedNamingItsFile(string text)
+    public void A_bad_sprite_list_is_reported_naming_its_file(string text)
     {
         var root = Path.Combine(Path.GetTempPath(), "kestrel-sprites-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "sprites"));

@@ -7,7 +7,7 @@ namespace Kestrel.Engine.Tests.Ui;
 public class UiContentTests
 {
     [Fact]
-    public void SceneFiles_BuildCanvasesRectanglesTextsAndButtonsWithBoundActions()
+    public void Scene_files_build_canvases_rectangles_texts_and_buttons_with_bound_actions()
     {
         using var content = new ContentFolder();
         content.Host.Pointer.ScreenSize = new Vector2(1280, 720);

@@ -27,7 +27,7 @@ public class UiCostTests
     }
 
     [Fact]
-    public void LayoutAndHitTesting_AllocateNothingInSteadyState()
+    public void Layout_and_hit_testing_allocate_nothing_in_steady_state()
     {
         var ui = BusyScreen();
         var world = ui.World;

@@ -12,7 +12,7 @@ public class UiLayoutTests
     [InlineData(1280, 1440, 0f, 1f)]
     [InlineData(1280, 1440, 1f, 2f)]
     [InlineData(1280, 1440, 0.5f, 1.41421354f)]
-    public void ScaleFactor_BlendsWidthAndHeightRatios(int width, int height, float match, float expected)
+    public void Scale_factor_blends_width_and_height_ratios(int width, int height, float match, float expected)
     {
         var ui = new UiFixture(width, height);
         ui.Canvas.MatchWidthOrHeight = match;
@@ -23,7 +23,7 @@ public class UiLayoutTests
 
     [Theory]
     [MemberData(nameof(ScreenSizes))]
-    public void AnchoredElements_KeepTheirPlaceAndProportionAtEverySize(int width, int height)
+    public void Anchored_elements_keep_their_place_and_proportion_at_every_size(int width, int height)
     {
         var ui = new UiFixture(width, height);
         // A bar stretched along the top with a 20-unit margin, 60 units tall.
@@ -51,7 +51,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void ScreenResize_IsFollowedAtTheNextLayout_AndDegenerateScreensStayFinite()
+    public void Screen_resize_is_followed_at_the_next_layout_and_degenerate_screens_stay_finite()
     {
         var ui = new UiFixture();
         var right = ui.Element("Right", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(100, 100));
@@ -70,7 +70,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void LocalPositionAndSize_WriteThroughTheAnchors()
+    public void Local_position_and_size_write_through_the_anchors()
     {
         var ui = new UiFixture();
         var parent = ui.Element("Parent", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
@@ -90,7 +90,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void Grid_PlacesActiveChildrenInSiblingOrderAndFollowsChanges()
+    public void Grid_places_active_children_in_sibling_order_and_follows_changes()
     {
         var ui = new UiFixture();
         var gridRect = ui.Element("Grid", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(330, 400), pivot: new Vector2(0, 1));
@@ -129,7 +129,7 @@ public class UiLayoutTests
     [InlineData(FillMethod.Vertical, 0.5f, true, 0f, 20f, 100f, 20f)]
     [InlineData(FillMethod.Horizontal, 7f, false, 0f, 0f, 100f, 40f)]
     [InlineData(FillMethod.None, 0.1f, false, 0f, 0f, 100f, 40f)]
-    public void Fill_CutsTheRectangleFromTheChosenEdge(FillMethod method, float amount, bool fromEnd, float x, float y, float w, float h)
+    public void Fill_cuts_the_rectangle_from_the_chosen_edge(FillMethod method, float amount, bool fromEnd, float x, float y, float w, float h)
     {
         var image = new UiFixture().Canvas.Owner.AddComponent<UiImage>();
         image.FillAmount = amount;
@@ -138,7 +138,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void RadialFill_SweepsClockwiseFromTheTop()
+    public void Radial_fill_sweeps_clockwise_from_the_top()
     {
         var points = new Vector2[UiFill.MaxRadialPoints];
         var rect = new Rect(0, 0, 100, 100);
@@ -166,7 +166,7 @@ public class UiLayoutTests
 public class UiPlacementTests
 {
     [Fact]
-    public void RectanglesWithoutAParentRectangle_KeepTheirTransform()
+    public void Rectangles_without_a_parent_rectangle_keep_their_transform()
     {
         // A world-space panel is placed by its transform; giving it a rectangle must not move it.
         var ui = new UiFixture();
@@ -185,7 +185,7 @@ public class UiPlacementTests
 public class UiTransformMoveTests
 {
     [Fact]
-    public void MovingTheTransform_IsKeptAndBecomesTheAnchoredPosition()
+    public void Moving_the_transform_is_kept_and_becomes_the_anchored_position()
     {
         // The target arrow and the tutorial hand are put at screen points through their transforms.
         var ui = new UiFixture();

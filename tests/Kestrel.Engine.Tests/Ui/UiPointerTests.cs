@@ -7,7 +7,7 @@ namespace Kestrel.Engine.Tests.Ui;
 public class UiPointerTests
 {
     [Fact]
-    public void Press_GoesToTheTopmostTarget_AndItBlocksEverythingBelow()
+    public void Press_goes_to_the_topmost_target_and_it_blocks_everything_below()
     {
         var ui = new UiFixture();
         // A full-screen input panel, a pause button over it, and a second canvas above both.
@@ -46,7 +46,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void TapInsideOneFrame_DeliversDownUpAndClick()
+    public void Tap_inside_one_frame_delivers_down_up_and_click()
     {
         var ui = new UiFixture();
         ui.Panel("Button", 100, 100, 50, 50).Owner.AddComponent<PointerProbe>();
@@ -58,7 +58,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void Button_ClicksOnlyWhenReleasedOverIt_AndHonoursInteractableAndRemoval()
+    public void Button_clicks_only_when_released_over_it_and_honours_interactable_and_removal()
     {
         var ui = new UiFixture();
         var rect = ui.Panel("Play", 100, 100, 200, 80);
@@ -88,7 +88,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void ScrollView_NormalisedPositionAndDragging()
+    public void Scroll_view_normalised_position_and_dragging()
     {
         var ui = new UiFixture(2560, 1440);
         var viewport = ui.Panel("Viewport", 100, 100, 400, 100);
@@ -130,7 +130,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void DragOverAButton_CancelsItsClick()
+    public void Drag_over_a_button_cancels_its_click()
     {
         var ui = new UiFixture();
         var viewport = ui.Panel("Row", 0, 0, 600, 200);
@@ -155,7 +155,7 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void WorldSpaceCanvas_IsHitThroughTheMainCamera()
+    public void World_space_canvas_is_hit_through_the_main_camera()
     {
         var ui = new UiFixture();
         var cameraObject = ui.T.Host.CreateObject("Camera");
@@ -189,7 +189,7 @@ public class UiPointerTests
 public class UiBackTests
 {
     [Fact]
-    public void BackPress_IsRaisedOnceInTheNextInputStep_AndAThrowingHandlerDoesNotStopTheOthers()
+    public void Back_press_is_raised_once_in_the_next_input_step_and_a_throwing_handler_does_not_stop_the_others()
     {
         var ui = new UiFixture();
         int raised = 0;

@@ -13,7 +13,7 @@ public class ConnectionTests
     [InlineData(false, true, false, true)]
     [InlineData(false, false, false, false)] // would deactivate an inactive target
     [InlineData(false, false, true, true)]
-    public void A_target_already_in_the_resulting_state_blocks_only_without_MoveIfBehaviourEqualsActivation(
+    public void A_target_already_in_the_resulting_state_blocks_only_without_move_if_behaviour_equals_activation(
         bool moveIfEqual, bool activateNext, bool targetActive, bool passes)
     {
         var (source, target) = (Node("A"), Node("B"));

@@ -7,7 +7,7 @@ namespace Kestrel.Game.Tests.BehaviourGraph;
 public class ControllerTests
 {
     [Fact]
-    public void Creation_starts_AnyState_then_Enter_and_tests_Enter_against_the_stored_condition_values()
+    public void Creation_starts_any_state_then_enter_and_tests_enter_against_the_stored_condition_values()
     {
         var test = new GameTestHost();
         var graph = new GraphFixture(test);

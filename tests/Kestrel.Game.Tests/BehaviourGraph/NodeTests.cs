@@ -79,7 +79,7 @@ public class NodeTests
     }
 
     [Fact]
-    public void With_StopCheck_cleared_the_node_goes_on_testing_after_it_has_left()
+    public void With_stop_check_cleared_the_node_goes_on_testing_after_it_has_left()
     {
         var test = new GameTestHost();
         var graph = new GraphFixture(test);
@@ -105,7 +105,7 @@ public class NodeTests
     }
 
     [Fact]
-    public void A_connection_that_keeps_its_source_starts_a_parallel_branch_and_one_with_ActivateNext_cleared_switches_its_target_off()
+    public void A_connection_that_keeps_its_source_starts_a_parallel_branch_and_one_with_activate_next_cleared_switches_its_target_off()
     {
         var test = new GameTestHost();
         var graph = new GraphFixture(test);
@@ -183,7 +183,7 @@ public class NodeTests
     }
 
     [Fact]
-    public void AnyState_stays_active_after_its_evaluation_even_when_a_connection_leaves_it()
+    public void Any_state_stays_active_after_its_evaluation_even_when_a_connection_leaves_it()
     {
         var test = new GameTestHost();
         var graph = new GraphFixture(test);

@@ -58,7 +58,7 @@ public class ParameterTests
     }
 
     [Fact]
-    public void Only_GetParametr_tolerates_an_absent_name()
+    public void Only_get_parametr_tolerates_an_absent_name()
     {
         var parameters = new BehaviourControllerParameters();
         parameters.Add(ParametrType.Bool);

@@ -28,13 +28,16 @@ public sealed partial class WindowLifecycleTests : IDisposable
 
     public enum Ending { CloseRequest, Interrupt, HangUp, TerminateWhileStarting }
 
-    /// <summary>True when this process ignores SIGINT (a shell's background job does), so a game it starts would too.</summary>
-    private static bool InterruptIsIgnoredHere()
+    /// <summary>
+    /// True when this process ignores <paramref name="signal"/> (a shell's background job ignores SIGINT, nohup
+    /// SIGHUP), so a game it starts would too.
+    /// </summary>
+    private static bool IgnoredHere(int signal)
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
         {
             if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
-                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (SigInt - 1))) != 0;
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
         }
         return false;
     }
@@ -49,8 +52,8 @@ public sealed partial class WindowLifecycleTests : IDisposable
     {
         // The close request was lost between two of the many polls of a frame, so the window could not be closed;
         // a kill before the first frame skipped every destruction hook.
-        if (ending == Ending.Interrupt && InterruptIsIgnoredHere())
-            return; // started from a background job: the game inherits Ctrl+C ignored and, as it should, keeps it so
+        if ((ending == Ending.Interrupt && IgnoredHere(SigInt)) || (ending == Ending.HangUp && IgnoredHere(SigHup)))
+            return; // the game inherits the signal ignored and, as it should, keeps it so
         using var x = new XServer();
         var data = Path.Combine(_root, "data");
         using var game = Process.Start(x.Game("--scene", "scenes/demo.json", "--size", "1280x720", "--data-dir", data))!;

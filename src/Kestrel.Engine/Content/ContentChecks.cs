@@ -30,6 +30,15 @@ public static class ContentRanges
     /// <summary>Largest mass of a body, in kilograms.</summary>
     public const float MaxMass = 1e6f;
 
+    /// <summary>
+    /// Smallest mass of a body, in kilograms: a push divides by the mass, and a mass near zero (1e-40 passes
+    /// "above 0") turns the first push into infinite speeds and then NaN everywhere.
+    /// </summary>
+    public const float MinMass = 1e-3f;
+
+    /// <summary>Smallest size, radius or height of a collider along one axis, in units; the inertia of a thinner shape underflows.</summary>
+    public const float MinExtent = 1e-3f;
+
     /// <summary>Largest size, radius, height or scale factor along one axis, in units.</summary>
     public const float MaxExtent = 1e4f;
 
@@ -45,6 +54,16 @@ public static class ContentRanges
     /// <summary>A value in (0, <paramref name="max"/>].</summary>
     public static ContentFault? Positive(string field, float value, float max) =>
         value > 0f && value <= max ? null : new ContentFault(field, Invariant($"must be above 0 and at most {max:G}, got {value:G}"));
+
+    /// <summary>A value in [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    public static ContentFault? From(string field, float value, float min, float max) =>
+        value >= min && value <= max ? null : new ContentFault(field, Invariant($"must be from {min:G} to {max:G}, got {value:G}"));
+
+    /// <summary>Every axis in [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    public static ContentFault? SizeFrom(string field, Vector3 value, float min, float max) =>
+        value.X >= min && value.Y >= min && value.Z >= min && value.X <= max && value.Y <= max && value.Z <= max
+            ? null
+            : new ContentFault(field, Invariant($"must be from {min:G} to {max:G} on every axis, got {Format(value)}"));
 
     /// <summary>A value in [0, <paramref name="max"/>].</summary>
     public static ContentFault? NotNegative(string field, float value, float max) =>

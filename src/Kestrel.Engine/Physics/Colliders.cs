@@ -9,7 +9,7 @@ public sealed class BoxVolume : ShapeCollider
 {
     private Vector3 _size = Vector3.One;
 
-    internal override ContentFault? CheckShape() => ContentRanges.PositiveSize("_size", _size, ContentRanges.MaxExtent);
+    internal override ContentFault? CheckShape() => ContentRanges.SizeFrom("_size", _size, ContentRanges.MinExtent, ContentRanges.MaxExtent);
 
     /// <summary>Full extents in local units; every axis above 0.</summary>
     public Vector3 Size
@@ -35,7 +35,7 @@ public sealed class SphereVolume : ShapeCollider
 {
     private float _radius = 0.5f;
 
-    internal override ContentFault? CheckShape() => ContentRanges.Positive("_radius", _radius, ContentRanges.MaxExtent);
+    internal override ContentFault? CheckShape() => ContentRanges.From("_radius", _radius, ContentRanges.MinExtent, ContentRanges.MaxExtent);
 
     /// <summary>Radius in local units, above 0.</summary>
     public float Radius
@@ -78,7 +78,7 @@ public sealed class CapsuleVolume : ShapeCollider
     private CapsuleAxis _axis = CapsuleAxis.Y;
 
     internal override ContentFault? CheckShape() =>
-        ContentRanges.Positive("_radius", _radius, ContentRanges.MaxExtent) ?? ContentRanges.Positive("_height", _height, ContentRanges.MaxExtent);
+        ContentRanges.From("_radius", _radius, ContentRanges.MinExtent, ContentRanges.MaxExtent) ?? ContentRanges.From("_height", _height, ContentRanges.MinExtent, ContentRanges.MaxExtent);
 
     /// <summary>Radius in local units, above 0.</summary>
     public float Radius

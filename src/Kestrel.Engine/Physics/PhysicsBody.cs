@@ -31,7 +31,7 @@ public sealed class PhysicsBody : Component, IContentChecked
     private float _angularDrag = 0.05f;
 
     ContentFault? IContentChecked.CheckContent() => ContentRanges.First(
-        ContentRanges.Positive("_mass", _mass, ContentRanges.MaxMass),
+        ContentRanges.From("_mass", _mass, ContentRanges.MinMass, ContentRanges.MaxMass),
         ContentRanges.NotNegative("_drag", _drag, ContentRanges.MaxCoefficient),
         ContentRanges.NotNegative("_angularDrag", _angularDrag, ContentRanges.MaxCoefficient));
     private bool _continuousCollision;

@@ -104,6 +104,22 @@ public class ContentErrorTests
         Assert.Empty(live);
     }
 
+    [Fact]
+    public void An_error_quoting_a_huge_or_control_laden_key_stays_one_short_line()
+    {
+        using var content = new ContentFolder();
+        string key = "_x\\u0007" + new string('k', 100_000);
+        content.Write(BadScene, Hero("BindingProbe", $$"""{ "{{key}}": 1 }""")).BuildList(BadScene);
+        var source = content.Source();
+
+        var failure = Assert.Throws<ContentException>(() => source.Stage(content.Host, 0));
+
+        Assert.StartsWith("scenes/bad.json: object 'Level/Hero': field '_x\\u0007kkk", failure.Message);
+        Assert.EndsWith("characters in all)", failure.Message);
+        Assert.InRange(failure.Message.Length, ContentException.MaxMessageLength, ContentException.MaxMessageLength + 60);
+        Assert.DoesNotContain(failure.Message, char.IsControl);
+    }
+
     public static TheoryData<string, string?, string> BadBuildLists => new()
     {
         { "missing", null, "scenes.json: file not found" },

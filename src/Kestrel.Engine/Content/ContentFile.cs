@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kestrel.Engine.Core;
 
@@ -31,15 +30,8 @@ public static class ContentFile
     /// <summary>What is at <paramref name="fullPath"/>; a symbolic link counts as what it points at.</summary>
     internal static ContentEntry Inspect(string fullPath)
     {
-        if (!OperatingSystem.IsWindows() && TryStatMode(fullPath, out int mode))
-        {
-            return (mode & FileTypeMask) switch
-            {
-                RegularFile => ContentEntry.File,
-                Directory => ContentEntry.Folder,
-                _ => ContentEntry.Special,
-            };
-        }
+        if (!OperatingSystem.IsWindows() && UnixFileType.Of(fullPath) is { } entry)
+            return entry;
         if (System.IO.Directory.Exists(fullPath))
             return ContentEntry.Folder;
         if (!System.IO.File.Exists(fullPath))
@@ -85,37 +77,4 @@ public static class ContentFile
     /// </summary>
     internal static string Relative(string contentRoot, string fullPath) =>
         Path.GetRelativePath(contentRoot, fullPath).Replace('\\', '/');
-
-    private const int FileTypeMask = 0xF000;
-    private const int RegularFile = 0x8000;
-    private const int Directory = 0x4000;
-
-    // The runtime's own native shim reports the file type portably across Unix systems; its layout starts
-    // with the flags and the mode, and the rest is room enough for the fields that follow.
-    [StructLayout(LayoutKind.Sequential, Size = 256)]
-    private struct NativeFileStatus
-    {
-        public int Flags;
-        public int Mode;
-    }
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
-    private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, out NativeFileStatus status);
-
-    private static bool TryStatMode(string path, out int mode)
-    {
-        mode = 0;
-        try
-        {
-            // A failed stat (no entry, a dangling link) is left to the portable checks, which call it missing.
-            if (NativeStat(path, out var status) != 0)
-                return false;
-            mode = status.Mode;
-            return true;
-        }
-        catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
 }

@@ -216,7 +216,8 @@ public sealed class FileLogSink : FoldingLogSink, IDisposable
 
     /// <summary>
     /// Opens (creating if needed) the log file at <paramref name="path"/>, replacing an older one; it is
-    /// rotated at <paramref name="maxBytes"/>.
+    /// rotated at <paramref name="maxBytes"/>. Throws <see cref="IOException"/> when something other than a plain
+    /// file (a folder, a named pipe) stands there.
     /// </summary>
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
@@ -270,7 +271,14 @@ public sealed class FileLogSink : FoldingLogSink, IDisposable
         }
     }
 
-    private static StreamWriter Open(string path) => new(path, append: false, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    private static StreamWriter Open(string path)
+    {
+        // Opening a named pipe for writing waits for a reader, which would hold the game at its start.
+        var entry = Content.ContentFile.Inspect(path);
+        if (entry is not (Content.ContentEntry.Missing or Content.ContentEntry.File))
+            throw new IOException($"{path} is not a plain file");
+        return new(path, append: false, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
 
     /// <summary>Writes any held-back count of repeats and closes the file.</summary>
     public void Dispose()

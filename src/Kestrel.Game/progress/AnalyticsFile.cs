@@ -1,4 +1,5 @@
 using System.Text;
+using Kestrel.Engine.Content;
 using Kestrel.Engine.Services;
 
 namespace SDKIntegration;
@@ -74,6 +75,13 @@ public sealed class AnalyticsFile
             if (folder != null)
                 Directory.CreateDirectory(folder);
             var existing = new FileInfo(_path);
+            // A named pipe here would hold the writer, and the exit that waits for it, until something reads it.
+            if (existing.Exists && !ContentFile.IsPlainFile(_path))
+            {
+                lock (_failureGate)
+                    _failure = $"Analytics lines could not be written to {_path}: it is not a plain file";
+                return;
+            }
             long chunkBytes = Encoding.UTF8.GetByteCount(chunk);
             if (existing.Exists && existing.Length > 0 && existing.Length + chunkBytes > _rotateBytes)
                 File.Move(_path, _rotatedPath, overwrite: true);

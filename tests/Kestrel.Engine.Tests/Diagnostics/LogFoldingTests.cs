@@ -104,4 +104,15 @@ public sealed class LogFoldingTests : IDisposable
         Assert.Equal(lastOlder + 1, firstCurrent);
         Assert.EndsWith("line 199 of a steady stream of different messages", current[^1]);
     }
+
+    [Fact]
+    public void A_named_pipe_in_place_of_the_log_file_is_refused_without_waiting_for_a_reader()
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "kestrel.log");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+            mkfifo.WaitForExit();
+        var refused = Assert.Throws<IOException>(() => new FileLogSink(path));
+        Assert.Contains("not a plain file", refused.Message);
+    }
 }

@@ -88,4 +88,16 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Contains("could not be written", file.TakeFailure());
         Assert.Null(file.TakeFailure());
     }
+
+    [Fact]
+    public void A_named_pipe_in_place_of_the_file_is_never_opened_so_the_exit_does_not_wait_on_it()
+    {
+        Directory.CreateDirectory(_t.DataFolder);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", PathOf(AnalyticsFile.DefaultFileName)))
+            mkfifo.WaitForExit();
+        var file = new AnalyticsFile(new DataFolder(_t.DataFolder));
+        file.Append("{}");
+        file.FlushAndWait();
+        Assert.Contains("not a plain file", file.TakeFailure());
+    }
 }

@@ -38,10 +38,13 @@ public sealed class EngineHost
         t_current = this;
     }
 
-    /// <summary>The host most recently created or run on this thread, for code that has no component at hand.</summary>
+    /// <summary>The host most recently created, run, added to or cloned into on this thread, for code that has no component at hand.</summary>
     public static EngineHost Current => t_current ?? throw new InvalidOperationException("no engine host is running on this thread");
 
     internal static EngineHost? CurrentOrNull => t_current;
+
+    /// <summary>Makes this host <see cref="Current"/> on this thread, as running a frame does.</summary>
+    internal void MakeCurrent() => t_current = this;
 
     /// <summary>This host's managers and services by type: each publishes itself here, so two hosts never share one.</summary>
     public SingletonRegistry Singletons { get; } = new();
@@ -169,6 +172,8 @@ public sealed class EngineHost
 
     private void GoLive(SceneObject copy, Transform? parent)
     {
+        // The clone's creation hooks may look managers up through the current host, even outside a frame.
+        t_current = this;
         if (parent != null)
         {
             if (!parent.Owner.IsLive)

@@ -118,7 +118,11 @@ public sealed class SceneObject
             throw new InvalidOperationException($"cannot add {component.GetType().Name} to '{Name}': the object is destroyed");
         AttachWithoutHooks(component);
         if (IsLive)
+        {
+            // Its hooks may look managers up through the current host; it must be this object's, even outside a frame.
+            Host.MakeCurrent();
             Host.Lifecycle.Activate(component);
+        }
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> (a class or an interface) on this object, or null.</summary>

@@ -39,6 +39,30 @@ public class SingletonRegistryTests
         Assert.Same(managerB, b.Host.Singletons.Get<Manager>());
     }
 
+    /// <summary>Looks its manager up in its creation hook, as a game component does on its host.</summary>
+    private sealed class Client : Component
+    {
+        public Manager? Seen;
+
+        protected internal override void OnCreate() => Seen = Manager.Instance;
+    }
+
+    [Fact]
+    public void A_component_added_or_cloned_outside_a_frame_sees_the_managers_of_its_own_host()
+    {
+        var a = new TestHost();
+        var managerA = a.Create("A", typeof(Manager)).GetComponent<Manager>();
+        var b = new TestHost();
+        b.Create("B", typeof(Manager));
+
+        var added = a.Host.CreateObject("added").AddComponent<Client>();
+        Assert.Same(managerA, added.Seen);
+
+        b.Frame();
+        var clone = a.Host.Clone(added);
+        Assert.Same(managerA, clone.Seen);
+    }
+
     [Fact]
     public void Withdrawing_leaves_a_later_replacement_and_services_are_kept_under_the_type_they_were_published_as()
     {

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Rendering;
 
 namespace Kestrel.Engine.Content;
 
@@ -171,6 +172,23 @@ public sealed class ContentLoader
         }
         _assets[file] = asset;
         return asset;
+    }
+
+    /// <summary>
+    /// The shared material of the file at <paramref name="path"/> (a material's form at the top level), read on
+    /// first use; its name is the file's unless it gives one.
+    /// </summary>
+    internal Material MaterialFor(string path, Site referrer, string field)
+    {
+        var file = Normalize(path, referrer, field);
+        if (!_assets.TryGetValue(file, out var known))
+        {
+            var json = ReadFile(file, referrer, field, "material");
+            known = ContentForms.Material(json, new Site(file, null), null, defaultName: file);
+            _assets[file] = known;
+        }
+        return known as Material
+            ?? throw referrer.Fail(field, $"'{file}' is {ValueBinder.TypeName(known.GetType())}, not a material");
     }
 
     private object BuildAsset(string file, JsonElement json)

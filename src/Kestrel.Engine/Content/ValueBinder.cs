@@ -129,6 +129,8 @@ internal static class ValueBinder
                 return TemplateValue(json, context, path, fail);
             case BindKind.Actions:
                 return Actions(json, context, path);
+            case BindKind.Form:
+                return ContentForms.Read(json, type, context, path);
             case BindKind.Reference:
                 return Reference(json, type, context, fail);
             case BindKind.Interface:
@@ -224,7 +226,7 @@ internal static class ValueBinder
     private static string OutOfRange(JsonElement json, Type type, decimal min, decimal max) =>
         string.Create(CultureInfo.InvariantCulture, $"{ContentJson.Describe(json)} is out of range for {Article(type)} ({min} to {max})");
 
-    private static float Float(JsonElement json, Func<string, ContentException> fail)
+    internal static float Float(JsonElement json, Func<string, ContentException> fail)
     {
         if (!TryFloat(json, out var value, out bool outOfRange))
             throw fail(outOfRange ? $"{ContentJson.Describe(json)} is out of range for a float" : $"expected a number, got {ContentJson.Describe(json)}");
@@ -255,7 +257,7 @@ internal static class ValueBinder
         return true;
     }
 
-    private static float[] Floats(JsonElement json, int count, string shape, Func<string, ContentException> fail)
+    internal static float[] Floats(JsonElement json, int count, string shape, Func<string, ContentException> fail)
     {
         var expected = FormattableString.Invariant($"expected an array of {count} numbers {shape}, got {ContentJson.Describe(json)}");
         if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != count)
@@ -295,7 +297,7 @@ internal static class ValueBinder
         throw fail($"expected {Shape}, got {ContentJson.Describe(json)}");
     }
 
-    private static Color ColorValue(JsonElement json, Func<string, ContentException> fail)
+    internal static Color ColorValue(JsonElement json, Func<string, ContentException> fail)
     {
         const string Shape = "a colour [r, g, b], [r, g, b, a], \"#RRGGBB\" or \"#RRGGBBAA\"";
         if (json.ValueKind == JsonValueKind.String)
@@ -560,6 +562,7 @@ internal enum BindKind
     Mask,
     Template,
     Actions,
+    Form,
     Reference,
     Interface,
     Array,
@@ -656,6 +659,8 @@ internal sealed class TypePlan
             return BindKind.Template;
         if (type == typeof(ActionList))
             return BindKind.Actions;
+        if (ContentForms.Has(type))
+            return BindKind.Form;
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return BindKind.Reference;
         if (type.IsInterface)

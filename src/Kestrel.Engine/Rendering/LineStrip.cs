@@ -11,8 +11,11 @@ namespace Kestrel.Engine.Rendering;
 /// blended between the last two steps' points, exactly as the bodies' renderers blend their poses, so a
 /// rope stays on the hand it is fed from at any frame rate.
 /// </summary>
-public sealed class LineStrip : Component, IDrawListed
+public sealed class LineStrip : Component, IDrawListed, Content.IContentChecked
 {
+    Content.ContentFault? Content.IContentChecked.CheckContent() => Content.ContentRanges.First(
+        Content.ContentRanges.NotNegative("Width", Width, ParticleEmitter.MaxContentValue));
+
     private Vector3[] _points = Array.Empty<Vector3>();
     private int _count;
     // The points as they stood after the step before the current points' step, for blending.

@@ -53,8 +53,43 @@ public struct Particle
 /// It advances on scaled game time (a paused game freezes it) with its own random numbers, so effects never
 /// disturb the game's seeded sequence. An emitter plays on activation when <see cref="PlayOnActivate"/> is set.
 /// </summary>
-public sealed class ParticleEmitter : Component, IDrawListed
+public sealed class ParticleEmitter : Component, IDrawListed, Content.IContentChecked
 {
+    /// <summary>Largest rate, burst count or particle count a file may give: beyond it one emitter would stall the frame.</summary>
+    public const int MaxContentParticles = 100_000;
+
+    /// <summary>Largest cycle, lifetime, speed or size a file may give.</summary>
+    public const float MaxContentValue = 1e4f;
+
+    /// <summary>
+    /// Checks the bound ranges and puts the bursts in time order (the emitter fires them in order, and a file
+    /// may list them in any).
+    /// </summary>
+    Content.ContentFault? Content.IContentChecked.CheckContent()
+    {
+        if (Bursts.Length > 1)
+            Array.Sort(Bursts, static (a, b) => a.Time.CompareTo(b.Time));
+        var fault = Content.ContentRanges.First(
+            Content.ContentRanges.Positive("Duration", Duration, MaxContentValue),
+            Content.ContentRanges.NotNegative("RatePerSecond", RatePerSecond, MaxContentParticles),
+            Content.ContentRanges.NotNegative("MaxParticles", MaxParticles, MaxContentParticles),
+            NotNegative("Lifetime", Lifetime));
+        fault = Content.ContentRanges.First(fault, NotNegative("Size", Size), NotNegative("Speed", Speed),
+            Content.ContentRanges.NotNegative("ShapeRadius", ShapeRadius, MaxContentValue));
+        for (int i = 0; fault == null && i < Bursts.Length; i++)
+        {
+            var field = FormattableString.Invariant($"Bursts[{i}]");
+            fault = Content.ContentRanges.First(
+                Content.ContentRanges.NotNegative(field + ".time", Bursts[i].Time, MaxContentValue),
+                Content.ContentRanges.NotNegative(field + ".count", Bursts[i].Count, MaxContentParticles));
+        }
+        return fault;
+    }
+
+    private static Content.ContentFault? NotNegative(string field, FloatRange range) => Content.ContentRanges.First(
+        Content.ContentRanges.NotNegative(field, range.Min, MaxContentValue),
+        Content.ContentRanges.NotNegative(field, range.Max, MaxContentValue));
+
     /// <summary>Gravity in units per second squared, scaled by <see cref="GravityScale"/>.</summary>
     public const float Gravity = 9.81f;
 

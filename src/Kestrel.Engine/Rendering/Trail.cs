@@ -8,8 +8,13 @@ namespace Kestrel.Engine.Rendering;
 /// has moved far enough, and each point fades out after <see cref="Lifetime"/> seconds of game time. Along the
 /// trail, 0 is the newest point (at the object) and 1 the oldest.
 /// </summary>
-public sealed class Trail : Component, IDrawListed
+public sealed class Trail : Component, IDrawListed, Content.IContentChecked
 {
+    Content.ContentFault? Content.IContentChecked.CheckContent() => Content.ContentRanges.First(
+        Content.ContentRanges.NotNegative("Width", Width, ParticleEmitter.MaxContentValue),
+        Content.ContentRanges.NotNegative("Lifetime", Lifetime, ParticleEmitter.MaxContentValue),
+        Content.ContentRanges.NotNegative("MinVertexDistance", MinVertexDistance, ParticleEmitter.MaxContentValue));
+
     private TrailPoint[] _points = new TrailPoint[32];
     private int _count;
     private float _age;

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Diagnostics;
+using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Rendering;
+using Kestrel.Engine.Ui;
 
 namespace Kestrel.Engine.Tests.Content;
 
@@ -116,6 +119,30 @@ public sealed class LookFormTests
         var clonedMaterial = cloneOfC.GetComponent<LineStrip>()!.Material!;
         Assert.NotSame(ownMaterial, clonedMaterial);
         Assert.Equal(ownMaterial.Color, clonedMaterial.Color);
+    }
+
+    [Fact]
+    public void The_effects_scene_of_the_format_notes_loads_and_plays()
+    {
+        var notes = File.ReadAllText(Path.Combine(Repository.Root, "src", "Kestrel.Engine", "Content", "FORMAT.md"));
+        var section = notes[notes.IndexOf("### Effects in a scene", StringComparison.Ordinal)..];
+        int start = section.IndexOf("```json\n{ \"objects\"", StringComparison.Ordinal) + "```json\n".Length;
+        var scene = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
+        using var content = new ContentFolder();
+
+        content.Boot(scene);
+        content.Host.RunFrames(3, 1f / 60);
+
+        Assert.Empty(content.Captured.Messages(LogLevel.Error));
+        var spark = content.Find("Spark").GetComponent<ParticleEmitter>()!;
+        Assert.InRange(spark.ParticleCount, 1, 24);
+        Assert.Equal(new FloatRange(0.25f, 0.5f), spark.Lifetime);
+        Assert.False(spark.RendererMaterial!.IsLit);
+        var line = content.Find("Line").GetComponent<LineStrip>()!;
+        Assert.Equal(0.05f, line.Width);
+        Assert.Equal(new Color(0.3f, 0.6f, 1f), line.EndColor);
+        Assert.Equal(CanvasMode.WorldSpace, content.Find("Dot").GetComponent<UiCanvas>()!.Mode);
+        Assert.Equal("sprites/dot.png", content.Find("Dot/Image").GetComponent<UiImage>()!.Sprite!.Path);
     }
 
     /// <summary>The part of the component a row's fields write, printed plainly.</summary>

@@ -43,11 +43,11 @@ internal static class ContentForms
             context.Host?.RegisterSharedAsset(shared);
             return shared;
         }
-        return Material(json, context.Site, path, defaultName: null);
+        return MaterialOf(json, context.Site, path, defaultName: null);
     }
 
     /// <summary>A material written as {"color", "emission", "lit", "name"}; <paramref name="path"/> is null for a material file's top level.</summary>
-    public static Material Material(JsonElement json, Site site, string? path, string? defaultName)
+    public static Material MaterialOf(JsonElement json, Site site, string? path, string? defaultName)
     {
         Func<string, ContentException> fail = problem => site.Fail(path, problem);
         var props = ContentJson.Properties(json, "a material", fail, "name", "color", "emission", "lit");

@@ -184,7 +184,7 @@ public sealed class ContentLoader
         if (!_assets.TryGetValue(file, out var known))
         {
             var json = ReadFile(file, referrer, field, "material");
-            known = ContentForms.Material(json, new Site(file, null), null, defaultName: file);
+            known = ContentForms.MaterialOf(json, new Site(file, null), null, defaultName: file);
             _assets[file] = known;
         }
         return known as Material

@@ -20,14 +20,20 @@ public interface IPoolElement
     void Begin();
 }
 
+/// <summary>A pool that hands out scene objects ready for use.</summary>
 public interface IPool
 {
+    /// <summary>An object ready for use; null when the pool cannot make any.</summary>
     SceneObject? GetElement();
 }
 
+/// <summary>A pool that hands out the elements themselves, for the caller to get ready.</summary>
 public interface IElemetsPool
 {
+    /// <summary>The next element; null when the pool cannot make any.</summary>
     IPoolElement? GetElement();
+
+    /// <summary>Takes an element back.</summary>
 
     void AddElement(IPoolElement element);
 }

@@ -38,6 +38,8 @@ internal static class FloorBench
         }
         ours.Play(warmUp, threaded: false, null);
         floor.Play(warmUp, threaded: false, null);
+        var oursCounts = new WorldCounts(ours.World.World);
+        var floorCounts = new WorldCounts(floor.Floor.LibraryWorld);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -82,6 +84,8 @@ internal static class FloorBench
         for (int i = 0; i < PhysicsProfile.StageNames.Length; i++)
             output.Write(string.Format(inv, " {0} {1:F0}/{2:F0}", PhysicsProfile.StageNames[i], 1000 * profile.Stages[i] / profile.Steps, 1000 * (floor.Floor.Stages[i] - floorStagesBefore[i]) / floorSteps));
         output.WriteLine();
+        output.WriteLine("library inputs a step, ours/floor: " + oursCounts.Text(floorCounts));
+        output.WriteLine("the library's narrow phase against its pair entries, one thread: ours " + oursCounts.Fit() + "; floor " + floorCounts.Fit());
         var floorHips = floor.Floor.BodyPosition(hipsIndex);
         output.WriteLine(string.Format(inv, "main hero's hips at the end: recorded ({0:F1}, {1:F1}), floor ({2:F1}, {3:F1}); bodies that came or went while recording: {4}, {5}; springs with a body at their own end: {6}",
             recordedHips.X, recordedHips.Y, floorHips.X, floorHips.Y, recording.LateBodies, recording.GoneBodies, recording.SpringsOnBodies));
@@ -134,7 +138,7 @@ internal static class FloorBench
     private static FloorRecording Record(int heroes, int frames, out System.Numerics.Vector3 hips, out int hipsIndex)
     {
         var recorded = SwingCourse.Start(null, heroes - 1);
-        var recording = new FloorRecording(PhysicsWorld.Of(recorded.Host), recorded.Host.Clock.FixedStep);
+        var recording = new FloorRecording(PhysicsWorld.Of(recorded.Host), recorded.Host.Clock.FixedStep) { SnapEvery = BlockFrames };
         for (int frame = 0; frame < frames; frame++)
         {
             if (frame % SwingBench.TapEvery == 0)
@@ -163,6 +167,66 @@ internal static class FloorBench
         return (sum / sorted.Length * scale, sorted[sorted.Length / 2] * scale, sorted[(int)Math.Ceiling(sorted.Length * 0.99) - 1] * scale);
     }
 
+    // What the library had to do each step, read as it began, and its narrow phase against the pair entries it
+    // walks: both sides should hand it the same work.
+    private sealed class WorldCounts
+    {
+        private readonly Jitter2.World _world;
+        private long _slots, _moved, _steps, _awake, _contacts, _activeContacts, _pairs, _constraints, _substeps;
+
+        public WorldCounts(Jitter2.World world)
+        {
+            _world = world;
+            world.PreStep += _ => Count();
+            world.PostStep += _ =>
+            {
+                if (!Sampling)
+                    return;
+                _entries.Add(_lastPairs);
+                _narrow.Add(_world.DebugTimings[(int)Jitter2.World.Timings.NarrowPhase] * 1000);
+            };
+        }
+
+        public static bool Sampling;
+        // Sized up front: the timed frames must not allocate for the bench's own figures.
+        private readonly List<double> _entries = new(16384), _narrow = new(16384);
+        private int _lastPairs;
+
+        public string Fit()
+        {
+            double mx = _entries.Average(), my = _narrow.Average();
+            double sxy = 0, sxx = 0;
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                sxy += (_entries[i] - mx) * (_narrow[i] - my);
+                sxx += (_entries[i] - mx) * (_entries[i] - mx);
+            }
+            double slope = sxx > 0 ? sxy / sxx : 0;
+            return string.Format(CultureInfo.InvariantCulture, "{0:F1} µs a step at {1:F0} entries ({2:F0} ns an entry)", my, mx, slope * 1000);
+        }
+
+        private void Count()
+        {
+            var data = _world.RawData;
+            _steps++;
+            _awake += data.ActiveRigidBodies.Length;
+            _contacts += data.Contacts.Length;
+            _activeContacts += data.ActiveContacts.Length;
+            _lastPairs = _world.DynamicTree.HashSetInfo.Count;
+            _pairs += _lastPairs;
+            _constraints += data.ActiveConstraints.Length + data.ActiveSmallConstraints.Length;
+            _substeps += _world.SubstepCount;
+            _slots += _world.DynamicTree.HashSetInfo.TotalSize;
+            _moved += _world.DynamicTree.UpdatedProxyCount;
+        }
+
+        public string Text(WorldCounts floor) => string.Format(CultureInfo.InvariantCulture,
+            "awake bodies {0:F1}/{1:F1}, arbiters {2:F1}/{3:F1} ({4:F1}/{5:F1} awake), broad-phase pairs {6:F1}/{7:F1}, awake constraints {8:F1}/{9:F1}, sub-steps {10:F2}/{11:F2}, pair slots {12:F0}/{13:F0}, proxies re-inserted {14:F1}/{15:F1}",
+            (double)_awake / _steps, (double)floor._awake / floor._steps, (double)_contacts / _steps, (double)floor._contacts / floor._steps,
+            (double)_activeContacts / _steps, (double)floor._activeContacts / floor._steps, (double)_pairs / _steps, (double)floor._pairs / floor._steps,
+            (double)_constraints / _steps, (double)floor._constraints / floor._steps, (double)_substeps / _steps, (double)floor._substeps / floor._steps, (double)_slots / _steps, (double)floor._slots / floor._steps, (double)_moved / _steps, (double)floor._moved / floor._steps);
+    }
+
     private sealed class Side
     {
         public readonly List<long> Single = new(8192);
@@ -182,7 +246,11 @@ internal static class FloorBench
             if (World != null)
                 World.ThreadedFromAwakeBodies = threaded ? 1 : 0;
             if (Floor != null)
+            {
                 Floor.Threaded = threaded;
+                Floor.SnapToRecorded();
+            }
+            WorldCounts.Sampling = ticks != null && !threaded;
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long libraryBefore = World?.Profile.LibraryTicks ?? 0;
             for (int i = 0; i < frames; i++)

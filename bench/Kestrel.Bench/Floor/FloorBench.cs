@@ -77,6 +77,11 @@ internal static class FloorBench
         output.WriteLine(string.Format(inv, "floor threaded over the one-thread floor: {0:F3}", floorThreaded.Mean / floorSingle.Mean));
         output.WriteLine(string.Format(inv, "the library's step inside our frames: {0:F1} µs a frame on one thread, {1:F1} threaded",
             ours.SingleLibraryTicks * 1_000_000.0 / Stopwatch.Frequency / perMode, ours.ThreadedLibraryTicks * 1_000_000.0 / Stopwatch.Frequency / perMode));
+        double perFrame = 1_000_000.0 / Stopwatch.Frequency / perMode;
+        double own = ours.SingleOwnTicks.Sum() * perFrame;
+        output.WriteLine(string.Format(inv, "ours on one thread, µs a frame: the physics world's own work {0:F1} (before the library's step {1:F1}, poses written back {2:F1}, contacts and triggers {3:F1}, springs in the sub-steps {4:F1}, the floor's {6:F1}); the rest of the frame {5:F1}",
+            own, ours.SingleOwnTicks[0] * perFrame, ours.SingleOwnTicks[1] * perFrame, ours.SingleOwnTicks[2] * perFrame, ours.SingleOwnTicks[3] * perFrame,
+            oursSingle.Mean - ours.SingleLibraryTicks * perFrame - own, floor.SingleFloorSpringTicks * perFrame));
         output.WriteLine(string.Format(inv, "managed bytes per frame, ours on one thread: {0:F2} ({1:N0} in all; {2:N0} of the two modes' were allocated inside the library's step)",
             (double)ours.Bytes / perMode, ours.Bytes, profile.LibraryBytes));
         int floorSteps = floor.Floor.Steps - floorStepsBefore;
@@ -237,6 +242,9 @@ internal static class FloorBench
         public long Bytes;
         public long SingleLibraryTicks;
         public long ThreadedLibraryTicks;
+        // Our own parts of the physics step on one thread: before the library's step, the write-back, the contact pass, springs.
+        public readonly long[] SingleOwnTicks = new long[4];
+        public long SingleFloorSpringTicks;
         private int _frame;
 
         // Compiled optimised from the start: the loop is entered a few times only, and on-stack replacement allocates.
@@ -253,6 +261,10 @@ internal static class FloorBench
             WorldCounts.Sampling = ticks != null && !threaded;
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long libraryBefore = World?.Profile.LibraryTicks ?? 0;
+            var profile = World?.Profile;
+            long beforeBefore = profile?.BeforeStepTicks ?? 0, afterBefore = profile?.AfterStepTicks ?? 0;
+            long contactsBefore = profile?.ContactTicks ?? 0, substepsBefore = profile?.SubstepTicks ?? 0;
+            long floorSpringsBefore = Floor?.SpringTicks ?? 0;
             for (int i = 0; i < frames; i++)
             {
                 long started = Stopwatch.GetTimestamp();
@@ -269,14 +281,24 @@ internal static class FloorBench
                 _frame++;
             }
             if (ticks != null && !threaded)
+            {
                 Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                if (Floor != null)
+                    SingleFloorSpringTicks += Floor.SpringTicks - floorSpringsBefore;
+            }
             if (World != null && ticks != null)
             {
                 long library = World.Profile.LibraryTicks - libraryBefore;
                 if (threaded)
                     ThreadedLibraryTicks += library;
                 else
+                {
                     SingleLibraryTicks += library;
+                    SingleOwnTicks[0] += World.Profile.BeforeStepTicks - beforeBefore;
+                    SingleOwnTicks[1] += World.Profile.AfterStepTicks - afterBefore;
+                    SingleOwnTicks[2] += World.Profile.ContactTicks - contactsBefore;
+                    SingleOwnTicks[3] += World.Profile.SubstepTicks - substepsBefore;
+                }
             }
         }
     }

@@ -120,6 +120,16 @@ internal sealed class LibraryFloor
     // line; the pull beyond the link's cap goes to its sharers by mass, as one velocity change on each).
     private void ApplySprings(TimeStep time)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolveSprings(time);
+        SpringTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary><see cref="System.Diagnostics.Stopwatch"/> ticks the floor's springs took inside the library's steps.</summary>
+    public long SpringTicks { get; private set; }
+
+    private void SolveSprings(TimeStep time)
+    {
         float step = time.SubstepDt;
         var gravity = JitterMath.ToNumerics(_world.Gravity);
         var springs = _recording.Springs;

@@ -73,7 +73,7 @@ internal static class Program
             try
             {
                 return args[0] == "repeat"
-                    ? RepeatCheck.Run(Console.Out, Count(args, 1, 1200), Count(args, 2, 2), Array.IndexOf(args, "dump", 3) > 0, Array.IndexOf(args, "threads", 3) > 0)
+                    ? RepeatCheck.Run(Console.Out, Count(args, 1, 1200), Count(args, 2, 2), Array.IndexOf(args, "dump") >= 3, Array.IndexOf(args, "threads") >= 3)
                     : SwingBench.Run(Console.Out, null, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 3000) : 3000);
             }
             catch (ArgumentException e)

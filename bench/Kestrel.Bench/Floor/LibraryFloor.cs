@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Kestrel.Engine.Physics;
 
 namespace Kestrel.Bench;
@@ -44,6 +45,24 @@ internal sealed class LibraryFloor
 
     /// <summary>Where the main hero's hips are in this world, to show it played the same course.</summary>
     public Vector3 BodyPosition(int index) => JitterMath.ToNumerics(_bodies[index].Position);
+
+    /// <summary>
+    /// Puts every body where the recorded run had it after the frames played so far, when the recording kept that
+    /// pose: the floor replays speeds, not places, so over thousands of frames its bodies drift from the recorded
+    /// ones (heroes further apart touch less and cost the library less). Called between timed blocks only.
+    /// </summary>
+    public void SnapToRecorded()
+    {
+        if (!_recording.Poses.TryGetValue(_frame, out var poses))
+            return;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (_bodies[i].MotionType == MotionType.Static)
+                continue;
+            _bodies[i].Position = poses[i].Position;
+            _bodies[i].Orientation = poses[i].Orientation;
+        }
+    }
 
     /// <summary>Plays the physics steps the recorded run made in its next frame.</summary>
     public void RunFrame()
@@ -97,8 +116,19 @@ internal sealed class LibraryFloor
 
     public World LibraryWorld => _world;
 
-    // The webs' springs of this step, solved as the engine's spring link solves them (backward Euler along the line).
+    // The webs' springs of this step, solved as the engine's spring link solves them (backward Euler along the
+    // line; the pull beyond the link's cap goes to its sharers by mass, as one velocity change on each).
     private void ApplySprings(TimeStep time)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolveSprings(time);
+        SpringTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary><see cref="System.Diagnostics.Stopwatch"/> ticks the floor's springs took inside the library's steps.</summary>
+    public long SpringTicks { get; private set; }
+
+    private void SolveSprings(TimeStep time)
     {
         float step = time.SubstepDt;
         var gravity = JitterMath.ToNumerics(_world.Gravity);
@@ -123,11 +153,32 @@ internal sealed class LibraryFloor
             var farVelocity = JitterMath.ToNumerics(far.Velocity) + Vector3.Cross(JitterMath.ToNumerics(far.AngularVelocity), farPoint - position);
             float separating = Vector3.Dot(farVelocity - spring.AnchorVelocity, direction) + gravityFar * step;
             float after = (separating - step * spring.Spring * excess * inverseMass) / (1f + inverseMass * (step * spring.Damper + step * step * spring.Spring));
-            var impulse = JitterMath.ToJ(direction * ((after - separating) / inverseMass));
-            var at = JitterMath.ToJ(farPoint);
-            far.ApplyImpulse(impulse, at);
+            float impulse = (after - separating) / inverseMass;
+            float most = spring.MaxForce * step;
+            float held = Math.Clamp(impulse, -most, most);
+            far.ApplyImpulse(JitterMath.ToJ(direction * held), JitterMath.ToJ(farPoint));
+            if (MathF.Abs(impulse) > most)
+                Share(spring, direction * (impulse - held));
             if (!far.IsActive)
                 far.SetActivationState(true);
+        }
+    }
+
+    private void Share(in SpringRecord spring, Vector3 impulse)
+    {
+        var sharers = _recording.Sharers;
+        float mass = 0f;
+        for (int s = spring.FirstSharer; s < spring.FirstSharer + spring.SharerCount; s++)
+            if (_bodies[sharers[s]].MotionType == MotionType.Dynamic)
+                mass += _bodies[sharers[s]].Mass;
+        if (mass <= 0f)
+            return;
+        var change = impulse / mass;
+        for (int s = spring.FirstSharer; s < spring.FirstSharer + spring.SharerCount; s++)
+        {
+            var body = _bodies[sharers[s]];
+            if (body.MotionType == MotionType.Dynamic)
+                body.ApplyImpulse(JitterMath.ToJ(change * body.Mass), body.Position);
         }
     }
 
@@ -156,6 +207,7 @@ internal sealed class FloorRecording
     private readonly Dictionary<SpringLink, Vector3> _lastAnchor = new();
     private int _stepsThisFrame;
 
+
     public FloorRecording(PhysicsWorld world, float step)
     {
         _world = world;
@@ -164,6 +216,7 @@ internal sealed class FloorRecording
         for (int i = 0; i < Bodies.Length; i++)
             _index[Bodies[i]] = i;
         _after = new Vector3[Bodies.Length * 2];
+
         for (int i = 0; i < Bodies.Length; i++)
             Remember(i);
         world.World.PreStep += _ => OnPreStep();
@@ -192,6 +245,11 @@ internal sealed class FloorRecording
 
     public SpringRecord[] Springs { get; private set; } = Array.Empty<SpringRecord>();
 
+    /// <summary>The bodies that share each spring's pull beyond its cap, as indices of <see cref="Bodies"/>; a spring names its run.</summary>
+    public int[] Sharers { get; private set; } = Array.Empty<int>();
+
+    public readonly List<int> SharerList = new();
+
     public MotionType[] Motions { get; private set; } = Array.Empty<MotionType>();
 
     public (float, float)[] Dampings { get; private set; } = Array.Empty<(float, float)>();
@@ -205,9 +263,22 @@ internal sealed class FloorRecording
     /// <summary>Spring steps whose own end was on a body, which the floor does not pull; there should be none.</summary>
     public int SpringsOnBodies { get; private set; }
 
+    /// <summary>Every body's pose after each <see cref="SnapEvery"/>-th frame, keyed by the frames played by then.</summary>
+    public readonly Dictionary<int, (JVector Position, JQuaternion Orientation)[]> Poses = new();
+
+    /// <summary>How often, in frames, the recording keeps every body's pose for the floor to start a block from.</summary>
+    public int SnapEvery { get; init; } = int.MaxValue;
+
     public void EndFrame()
     {
         StepsInFrame.Add(_stepsThisFrame);
+        if (StepsInFrame.Count % SnapEvery == 0)
+        {
+            var poses = new (JVector, JQuaternion)[Bodies.Length];
+            for (int i = 0; i < Bodies.Length; i++)
+                poses[i] = Bodies[i].IsValid ? (Bodies[i].Position, Bodies[i].Orientation) : (JVector.Zero, JQuaternion.Identity);
+            Poses[StepsInFrame.Count] = poses;
+        }
         _stepsThisFrame = 0;
     }
 
@@ -217,6 +288,7 @@ internal sealed class FloorRecording
         Velocities = VelocityList.ToArray();
         Pushed = PushedList.ToArray();
         Springs = SpringList.ToArray();
+        Sharers = SharerList.ToArray();
         Motions = MotionList.ToArray();
         Dampings = DampingList.ToArray();
         foreach (var body in _world.World.RigidBodies)
@@ -244,6 +316,7 @@ internal sealed class FloorRecording
             bool moves = body.IsValid && body.MotionType != MotionType.Static;
             MotionList.Add(body.IsValid ? body.MotionType : MotionType.Static);
             DampingList.Add(body.IsValid ? body.Damping : (0f, 0f));
+
             var velocity = moves ? JitterMath.ToNumerics(body.Velocity) : Vector3.Zero;
             var spin = moves ? JitterMath.ToNumerics(body.AngularVelocity) : Vector3.Zero;
             VelocityList.Add(velocity);
@@ -265,6 +338,10 @@ internal sealed class FloorRecording
             _lastAnchor[link] = anchor;
             if (link.Owner.GetComponent<PhysicsBody>() != null)
                 SpringsOnBodies++;
+            int firstSharer = SharerList.Count;
+            foreach (var sharer in link.Sharers)
+                if (sharer.State?.Rigid is { } rigid && _index.TryGetValue(rigid, out int sharerIndex))
+                    SharerList.Add(sharerIndex);
             SpringList.Add(new SpringRecord
             {
                 Body = index,
@@ -275,6 +352,9 @@ internal sealed class FloorRecording
                 Damper = link.Damper,
                 MinDistance = link.MinDistance,
                 MaxDistance = link.MaxDistance,
+                MaxForce = link.MaxForce,
+                FirstSharer = firstSharer,
+                SharerCount = SharerList.Count - firstSharer,
             });
         }
         SpringStart.Add(SpringList.Count);
@@ -298,4 +378,7 @@ internal struct SpringRecord
     public float Damper;
     public float MinDistance;
     public float MaxDistance;
+    public float MaxForce;
+    public int FirstSharer;
+    public int SharerCount;
 }

@@ -25,6 +25,18 @@ public sealed class PhysicsProfile
     public long SubstepTicks { get; internal set; }
 
     /// <summary>
+    /// <see cref="Stopwatch"/> ticks of our work before the library's step: destroyed objects dropped, changes
+    /// applied, poses taken from transforms, pushes, damping, joints' and springs' preparation.
+    /// </summary>
+    public long BeforeStepTicks { get; internal set; }
+
+    /// <summary><see cref="Stopwatch"/> ticks of writing the bodies' poses back to their transforms after the step.</summary>
+    public long AfterStepTicks { get; internal set; }
+
+    /// <summary><see cref="Stopwatch"/> ticks of the contact and trigger pass after the step, the hooks it runs included.</summary>
+    public long ContactTicks { get; internal set; }
+
+    /// <summary>
     /// Managed bytes allocated on the stepping thread inside the library's step (as contact pairs form and its
     /// sets grow). Bytes its worker threads allocate, when it steps on several, are not seen here.
     /// </summary>
@@ -51,6 +63,9 @@ public sealed class PhysicsProfile
         Steps = 0;
         LibraryTicks = 0;
         SubstepTicks = 0;
+        BeforeStepTicks = 0;
+        AfterStepTicks = 0;
+        ContactTicks = 0;
         LibraryBytes = 0;
         AwakeBodies = 0;
         Array.Clear(Stages);

@@ -32,20 +32,47 @@ public sealed partial class PhysicsWorld
     {
         if (_shutDown)
             return;
+        if (Profile.Enabled)
+        {
+            ProfiledSimulate(step);
+            return;
+        }
         DropDestroyed();
         Refresh();
         SyncFromTransforms(step);
         BeforeStep(step);
         World.SubstepCount = SubstepsFor(step, _substepLength);
-        int threshold = ThreadedFromAwakeBodies;
-        bool threaded = threshold > 0 && World.RigidBodies.ActiveCount >= threshold;
-        if (Profile.Enabled)
-            ProfiledStep(step, threaded);
-        else
-            World.Step(step, threaded);
+        World.Step(step, Threaded());
         AfterStep();
         _contacts.Collect();
         _contacts.Dispatch();
+    }
+
+    private bool Threaded()
+    {
+        int threshold = ThreadedFromAwakeBodies;
+        return threshold > 0 && World.RigidBodies.ActiveCount >= threshold;
+    }
+
+    // The same step as OnSimulate's, with our own parts timed apart from the library's.
+    private void ProfiledSimulate(float step)
+    {
+        long started = Stopwatch.GetTimestamp();
+        DropDestroyed();
+        Refresh();
+        SyncFromTransforms(step);
+        BeforeStep(step);
+        World.SubstepCount = SubstepsFor(step, _substepLength);
+        long before = Stopwatch.GetTimestamp();
+        Profile.BeforeStepTicks += before - started;
+        ProfiledStep(step, Threaded());
+        long after = Stopwatch.GetTimestamp();
+        AfterStep();
+        long written = Stopwatch.GetTimestamp();
+        Profile.AfterStepTicks += written - after;
+        _contacts.Collect();
+        _contacts.Dispatch();
+        Profile.ContactTicks += Stopwatch.GetTimestamp() - written;
     }
 
     private void ProfiledStep(float step, bool threaded)

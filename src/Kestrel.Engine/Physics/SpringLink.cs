@@ -138,6 +138,9 @@ public sealed class SpringLink : Component, ISubstepParticipant, IContentChecked
         Rt.Sharers = copy;
     }
 
+    /// <summary>The bodies last given to <see cref="ShareBeyondMaxForce"/>, for a benchmark that replays this link's pull.</summary>
+    internal IReadOnlyList<PhysicsBody> Sharers => Rt.Sharers;
+
     /// <summary>The distance between the two ends now; 0 with no far end.</summary>
     public float CurrentDistance => _connectedBody == null ? 0f : Vector3.Distance(Transform.TransformPoint(Anchor), _connectedBody.Transform.TransformPoint(ConnectedAnchor));
 

@@ -28,7 +28,8 @@ public sealed class AudioSystem : IEngineSystem
     private struct Voice
     {
         public SoundClip? Clip;
-        public float Started;
+        /// <summary>The how-manieth start this was: many start in one frame, so the clock cannot tell their ages apart.</summary>
+        public long Order;
         public float Ends;
     }
 
@@ -174,7 +175,7 @@ public sealed class AudioSystem : IEngineSystem
         int slot = FreeOrOldest(now);
         if (_voices[slot].Clip != null && _voices[slot].Ends > now)
             _output.Stop(slot);
-        _voices[slot] = new Voice { Clip = clip, Started = now, Ends = now + clip.Seconds / pitch };
+        _voices[slot] = new Voice { Clip = clip, Order = StartedCount, Ends = now + clip.Seconds / pitch };
         _lastStart[clip] = now;
         _output.Start(slot, clip, level, pan, pitch);
         StartedCount++;
@@ -204,7 +205,7 @@ public sealed class AudioSystem : IEngineSystem
         {
             if (_voices[i].Clip == null || _voices[i].Ends <= now)
                 return i;
-            if (_voices[i].Started < _voices[oldest].Started)
+            if (_voices[i].Order < _voices[oldest].Order)
                 oldest = i;
         }
         return oldest;

@@ -30,6 +30,8 @@ public sealed class SoundEmitter : Component, IContentChecked
 
     ContentFault? IContentChecked.CheckContent()
     {
+        if (_clips == null)
+            return new ContentFault("_clips", "must be a list of sound files, got null");
         for (int i = 0; i < _clips.Length; i++)
             if (_clips[i] == null)
                 return new ContentFault($"_clips[{i}]", "must name a sound file, got null");

@@ -127,6 +127,7 @@ public class SoundContentTests
     [InlineData(""" "_minPitch": 1.2, "_maxPitch": 1.1 """, "_maxPitch", "must be from _minPitch (1.2) to 10, got 1.1")]
     [InlineData(""" "_fullVolumeDistance": 30, "_silentDistance": 30 """, "_silentDistance", "must be beyond _fullVolumeDistance (30)")]
     [InlineData(""" "_clips": [ null ] """, "_clips[0]", "must name a sound file, got null")]
+    [InlineData(""" "_clips": null """, "_clips", "must be a list of sound files, got null")]
     public void An_emitter_setting_out_of_range_names_its_field(string fields, string field, string problem)
     {
         using var content = WithSounds(null);

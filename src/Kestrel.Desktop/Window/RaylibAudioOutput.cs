@@ -6,15 +6,22 @@ using Raylib_cs;
 namespace Kestrel.Desktop.Window;
 
 /// <summary>
-/// The audio system's voices on the sound device. Each clip is loaded once, on its first play; each voice slot
-/// holds an alias of the clip it last played (an alias shares the clip's samples), so one clip can sound in
-/// several slots at once. Without a device <see cref="TryOpen"/> says so in one line and the run stays silent.
+/// The audio system's voices on the sound device. Each clip is loaded once, on its first play, and gets an alias
+/// (which shares its samples) per voice slot it plays in, so one clip can sound in several slots at once. Without a device <see cref="TryOpen"/> says so in one line and the run stays silent.
 /// </summary>
 internal sealed class RaylibAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<SoundClip, Sound> _loaded = new(ReferenceEqualityComparer.Instance);
-    private readonly Sound[] _voices = new Sound[AudioSystem.MaxVoiceSlots];
-    private readonly SoundClip?[] _voiceClips = new SoundClip?[AudioSystem.MaxVoiceSlots];
+    /// <summary>A clip on the device: its samples, and an alias of them for each voice slot that has played it.</summary>
+    private sealed class DeviceClip
+    {
+        public Sound Samples;
+        public readonly Sound[] Aliases = new Sound[AudioSystem.MaxVoiceSlots];
+        public readonly bool[] HasAlias = new bool[AudioSystem.MaxVoiceSlots];
+    }
+
+    private readonly Dictionary<SoundClip, DeviceClip?> _loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Sound[] _sounding = new Sound[AudioSystem.MaxVoiceSlots];
+    private readonly bool[] _slotUsed = new bool[AudioSystem.MaxVoiceSlots];
     private readonly Log _log;
     private bool _closed;
 
@@ -48,67 +55,71 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 
     public void Start(int voice, SoundClip clip, float volume, float pan, float pitch)
     {
-        if (_closed || !Loaded(clip, out var sound))
+        if (_closed || Loaded(clip) is not { } device)
             return;
-        if (!ReferenceEquals(_voiceClips[voice], clip))
+        Stop(voice);
+        // An alias per clip and slot, made on first use and kept: steady play loads nothing.
+        if (!device.HasAlias[voice])
         {
-            if (_voiceClips[voice] != null)
-            {
-                Raylib.StopSound(_voices[voice]);
-                Raylib.UnloadSoundAlias(_voices[voice]);
-            }
-            _voices[voice] = Raylib.LoadSoundAlias(sound);
-            _voiceClips[voice] = clip;
+            device.Aliases[voice] = Raylib.LoadSoundAlias(device.Samples);
+            device.HasAlias[voice] = true;
         }
-        var alias = _voices[voice];
+        var alias = device.Aliases[voice];
         Raylib.SetSoundVolume(alias, volume);
         Raylib.SetSoundPitch(alias, pitch);
         // The device's pan runs from 0 (left) to 1 (right), centred at 0.5.
         Raylib.SetSoundPan(alias, 0.5f + 0.5f * pan);
         Raylib.PlaySound(alias);
+        _sounding[voice] = alias;
+        _slotUsed[voice] = true;
     }
 
     public void Stop(int voice)
     {
-        if (!_closed && _voiceClips[voice] != null)
-            Raylib.StopSound(_voices[voice]);
+        if (_closed || !_slotUsed[voice])
+            return;
+        Raylib.StopSound(_sounding[voice]);
+        _slotUsed[voice] = false;
     }
 
     public void Close()
     {
         if (_closed)
             return;
+        for (int i = 0; i < _slotUsed.Length; i++)
+            Stop(i);
         _closed = true;
-        for (int i = 0; i < _voices.Length; i++)
-            if (_voiceClips[i] != null)
-            {
-                Raylib.StopSound(_voices[i]);
-                Raylib.UnloadSoundAlias(_voices[i]);
-                _voiceClips[i] = null;
-            }
-        foreach (var sound in _loaded.Values)
-            if (Raylib.IsSoundValid(sound))
-                Raylib.UnloadSound(sound);
+        foreach (var device in _loaded.Values)
+        {
+            if (device == null)
+                continue;
+            for (int i = 0; i < device.Aliases.Length; i++)
+                if (device.HasAlias[i])
+                    Raylib.UnloadSoundAlias(device.Aliases[i]);
+            Raylib.UnloadSound(device.Samples);
+        }
         _loaded.Clear();
         Raylib.CloseAudioDevice();
     }
 
     // A clip the device cannot take is said once and then stays silent.
-    private bool Loaded(SoundClip clip, out Sound sound)
+    private DeviceClip? Loaded(SoundClip clip)
     {
-        if (_loaded.TryGetValue(clip, out sound))
-            return Raylib.IsSoundValid(sound);
+        if (_loaded.TryGetValue(clip, out var known))
+            return known;
         var wave = Raylib.LoadWaveFromMemory(".wav", clip.File.ToArray());
-        sound = Raylib.IsWaveValid(wave) ? Raylib.LoadSoundFromWave(wave) : default;
+        DeviceClip? device = null;
         if (Raylib.IsWaveValid(wave))
-            Raylib.UnloadWave(wave);
-        _loaded[clip] = sound;
-        if (!Raylib.IsSoundValid(sound))
         {
-            _log.Warning($"The sound device could not take {clip.Name}; it stays silent.");
-            return false;
+            var samples = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (Raylib.IsSoundValid(samples))
+                device = new DeviceClip { Samples = samples };
         }
-        return true;
+        _loaded[clip] = device;
+        if (device == null)
+            _log.Warning($"The sound device could not take {clip.Name}; it stays silent.");
+        return device;
     }
 }
 

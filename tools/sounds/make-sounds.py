@@ -62,6 +62,11 @@ def lowpass(signal, cutoffs):
     return out
 
 
+def lowpass2(signal, cutoffs):
+    """Two one-pole stages: a steeper, rounder roll-off than one."""
+    return lowpass(lowpass(signal, cutoffs), cutoffs)
+
+
 def highpass(signal, cutoff):
     low = lowpass(signal, cutoff)
     return [x - l for x, l in zip(signal, low)]
@@ -116,12 +121,12 @@ def thud(f0, f1, length, tau, seed, body):
 
 def enemy_poof_damage():
     """A lighter, springier thud."""
-    return thud(190, 90, 0.2, 0.05, 41, 900)
+    return thud(250, 120, 0.2, 0.05, 41, 1200)
 
 
 def player_poof_damage():
     """A heavier, duller thud."""
-    return thud(130, 55, 0.28, 0.07, 51, 600)
+    return thud(170, 80, 0.28, 0.07, 51, 800)
 
 
 def shoot():
@@ -136,7 +141,7 @@ def explosion():
     """A small blast: a noise burst whose brightness falls away, over a low thump."""
     n = samples(0.65)
     cut = [3000 * decay(i / RATE, 0.12) + 200 for i in range(n)]
-    burst = [x * swell(i / RATE, 0.002) * decay(i / RATE, 0.15) for i, x in enumerate(lowpass(noise(n, 71), cut))]
+    burst = [x * swell(i / RATE, 0.002) * decay(i / RATE, 0.15) for i, x in enumerate(lowpass2(noise(n, 71), cut))]
     thump = [math.sin(p) * decay(i / RATE, 0.1) for i, p in enumerate(sweep(n, 110, 40, 0.5))]
     return mix([2.2 * b for b in burst], [0.7 * t for t in thump])
 
@@ -145,7 +150,7 @@ def bomb_explosion():
     """A big blast: a long rumble, a deep thump and a tail of crackle."""
     n = samples(1.4)
     cut = [1800 * decay(i / RATE, 0.3) + 120 for i in range(n)]
-    rumble = [x * swell(i / RATE, 0.004) * decay(i / RATE, 0.4) for i, x in enumerate(lowpass(noise(n, 81), cut))]
+    rumble = [x * swell(i / RATE, 0.004) * decay(i / RATE, 0.4) for i, x in enumerate(lowpass2(noise(n, 81), cut))]
     thump = [math.sin(p) * decay(i / RATE, 0.25) for i, p in enumerate(sweep(n, 80, 28, 0.5))]
     sparks = Noise(82)
     crackle = [0.0] * n
@@ -187,7 +192,7 @@ def whoosh(rising, seed):
         return math.sin(math.pi * min(1.0, x / 0.85)) ** 2 if rising else (1 - x) ** 2 * swell(t, 0.01)
     env = [shape(i / RATE) for i in range(n)]
     cut = [f0 + (f1 - f0) * i / n for i in range(n)]
-    air = lowpass(highpass(noise(n, seed), 250), [c * 3 for c in cut])
+    air = lowpass2(highpass(noise(n, seed), 250), [c * 2 for c in cut])
     shimmer = [math.sin(p) for p in sweep(n, f0, f1, 1.0)]
     return mix([2.0 * a * e for a, e in zip(air, env)], [0.35 * s * e for s, e in zip(shimmer, env)])
 

@@ -95,7 +95,8 @@ public sealed class SoundEmitter : Component, IContentChecked
         var clip = _clips.Length == 1 ? _clips[0] : _clips[random.Range(0, _clips.Length)];
         float pitch = _minPitch >= _maxPitch ? _minPitch : random.Range(_minPitch, _maxPitch);
         float volume = _volume, pan = 0f;
-        if (!_flat && RenderWorld.Of(Host).MainCamera is { } camera)
+        // Looked up rather than made: a host that draws nothing has no render world and no camera to hear from.
+        if (!_flat && Host.GetSystem<RenderWorld>()?.MainCamera is { } camera)
         {
             var (gain, side) = Placement(camera, Transform.Position);
             volume *= gain;

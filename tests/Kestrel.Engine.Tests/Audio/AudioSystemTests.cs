@@ -140,32 +140,39 @@ public class AudioSystemTests
 
 public class SoundEmitterTests
 {
-    private static (TestHost Test, SilentAudioOutput Output) WithCamera()
+    private static (TestHost Test, SilentAudioOutput Output) WithCamera(bool camera = true)
     {
         var test = new TestHost();
+        var audio = AudioSystem.Of(test.Host);
+        audio.MinRepeatGap = 0f;
+        if (camera)
+            AddCamera(test);
+        return (test, (SilentAudioOutput)audio.Output);
+    }
+
+    private static void AddCamera(TestHost test)
+    {
         var camera = test.Create("Camera");
         camera.Tag = CameraView.MainCameraTag;
         camera.Transform.Position = new Vector3(0f, 0f, -17f);
         camera.AddComponent<CameraView>();
-        var audio = AudioSystem.Of(test.Host);
-        audio.MinRepeatGap = 0f;
-        return (test, (SilentAudioOutput)audio.Output);
     }
 
     // The right edge of a 1280 x 720 view 17 units in front of a 60-degree camera.
     private const float RightEdge = 17.448f;
 
     [Theory]
-    // x, z, flat -> pan, volume (null: too far to start)
-    [InlineData(0f, 0f, false, 0f, 1f)]
-    [InlineData(RightEdge, 0f, false, SoundEmitter.EdgePan, 1f)]
-    [InlineData(-RightEdge / 2, 0f, false, -SoundEmitter.EdgePan / 2, 1f)]
-    [InlineData(200f, 17f, false, SoundEmitter.EdgePan, null)]   // off screen: pan held at the edge's; too far to hear
-    [InlineData(0f, 35.5f, false, 0f, 0.5f)]                   // 52.5 units away: halfway between full (25) and silent (80)
-    [InlineData(RightEdge, 35.5f, true, 0f, 1f)]               // flat: where it is does not matter
-    public void A_positional_sound_is_panned_by_the_main_camera_and_fades_with_distance(float x, float z, bool flat, float pan, float? volume)
+    // x, z, flat, a camera -> pan, volume (null: too far to start)
+    [InlineData(0f, 0f, false, true, 0f, 1f)]
+    [InlineData(RightEdge, 0f, false, true, SoundEmitter.EdgePan, 1f)]
+    [InlineData(-RightEdge / 2, 0f, false, true, -SoundEmitter.EdgePan / 2, 1f)]
+    [InlineData(200f, 17f, false, true, SoundEmitter.EdgePan, null)]   // off screen: pan held at the edge's; too far to hear
+    [InlineData(0f, 35.5f, false, true, 0f, 0.5f)]                   // 52.5 units away: halfway between full (25) and silent (80)
+    [InlineData(RightEdge, 35.5f, true, true, 0f, 1f)]               // flat: where it is does not matter
+    [InlineData(RightEdge, 35.5f, false, false, 0f, 1f)]             // no camera to hear from: centred
+    public void A_positional_sound_is_panned_by_the_main_camera_and_fades_with_distance(float x, float z, bool flat, bool camera, float pan, float? volume)
     {
-        var (test, output) = WithCamera();
+        var (test, output) = WithCamera(camera);
         var obj = test.Create("Emitter");
         obj.Transform.Position = new Vector3(x, 0f, z);
         var emitter = obj.AddComponent<SoundEmitter>();

@@ -67,8 +67,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         var alias = device.Aliases[voice];
         Raylib.SetSoundVolume(alias, volume);
         Raylib.SetSoundPitch(alias, pitch);
-        // The device's pan runs from 0 (left) to 1 (right), centred at 0.5.
-        Raylib.SetSoundPan(alias, 0.5f + 0.5f * pan);
+        // The device's pan is the left channel's share, centred at 0.5: its mixer gives 1 to the left speaker alone.
+        Raylib.SetSoundPan(alias, 0.5f - 0.5f * pan);
         Raylib.PlaySound(alias);
         _sounding[voice] = alias;
         _slotUsed[voice] = true;

@@ -185,6 +185,8 @@ internal static class GameBootstrap
             var services = new LocalPublisherServices(run.Host, options.AdMode, new UiAdPresenter(run.Host));
             run.Host.AddSystem(services);
             PublisherServices.Use(run.Host, services);
+            // So is the sound, silent until a host with a device gives it one.
+            Kestrel.Engine.Audio.AudioSystem.Of(run.Host);
             if (options.Trace)
                 run.Host.AddSystem(run.Trace = new LevelTrace(run.Host, setup.TraceOutput));
             try

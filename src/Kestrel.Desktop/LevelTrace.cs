@@ -33,6 +33,7 @@ internal sealed class LevelTrace : IEngineSystem
         _tap = data => Line("Tap", data);
         _tapUp = data => Line("TapUp", data);
         _holdTap = data => Line("HoldTap", data);
+        Kestrel.Engine.Audio.AudioSystem.Of(host).Started += clip => Line("Sound " + clip.Name);
     }
 
     public void OnInput()

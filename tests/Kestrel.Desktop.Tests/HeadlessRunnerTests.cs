@@ -160,4 +160,24 @@ public class HeadlessRunnerTests : IDisposable
         var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
         Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
     }
+    [Fact]
+    public void A_run_starts_with_a_silent_sound_output_and_the_trace_prints_each_sound_started()
+    {
+        var output = new StringWriter();
+        var options = RunOptions.Parse(["--headless", "--scene", "0", "--trace", "--data-dir", Path.Combine(_root, "data")]);
+        using (var run = GameBootstrap.StartRun(options, new RunSetup
+        {
+            ContentRoot = Path.Combine(_root, "content"),
+            Console = new Kestrel.Engine.Diagnostics.MemoryLogSink(),
+            TraceOutput = output,
+            Errors = output,
+        }))
+        {
+            var audio = run.Host.GetSystem<Kestrel.Engine.Audio.AudioSystem>();
+            Assert.IsType<Kestrel.Engine.Audio.SilentAudioOutput>(audio?.Output);
+            run.Host.RunFrame(0.25f);
+            audio!.Play(Kestrel.Engine.Audio.SoundClip.FromSamples("sounds/pop.wav", 8000, new short[800]));
+        }
+        Assert.Contains("[trace] 0.250 s Sound sounds/pop.wav", output.ToString().Split(Environment.NewLine));
+    }
 }

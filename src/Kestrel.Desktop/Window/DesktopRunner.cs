@@ -100,6 +100,9 @@ public static class DesktopRunner
             var ui = new UiRenderer(contentRoot, run.Log);
             // Haptics: a gamepad rumble where one is connected; the main camera's shake is drawn by the scene renderer.
             Engine.Animation.HapticsSystem.Of(host).Output = new GamepadRumble();
+            // Sound: the device when there is one; without it the run keeps the silent output it started with.
+            if (RaylibAudioOutput.TryOpen(run.Log) is { } audio)
+                Engine.Audio.AudioSystem.Of(host).Output = audio;
             var draw = new WindowDrawSystem(host, scene, ui);
             host.AddSystem(draw);
             host.AddSystem(new FirstFrameLog(run.Log));

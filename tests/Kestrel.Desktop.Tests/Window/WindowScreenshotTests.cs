@@ -36,6 +36,10 @@ public class WindowScreenshotTests
         // the only error allowed is the one the showcase provokes, a missing sprite, reported once by name.
         var errors = output.Split('\n').Where(line => line.StartsWith("[error]", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 1 && errors[0].Contains(DemoScene.MissingSpritePath), "unexpected errors:\n" + string.Join("\n", errors));
+        // No sound device under Xvfb: one line says so, and none of the device layer's own complaints get through.
+        Assert.InRange(output.Split('\n').Count(line => line.Contains("No sound device", StringComparison.Ordinal)), 0, 1);
+        Assert.DoesNotContain("ALSA", output);
+        Assert.DoesNotContain("AUDIO:", output);
         var picture = PngPicture.Read(shot);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
 

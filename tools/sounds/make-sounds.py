@@ -1,0 +1,254 @@
+#!/usr/bin/env python3
+"""Synthesises the effect sounds into content/sounds/ (44.1 kHz, 16-bit, mono, peaks at -1.5 dBFS).
+
+Everything is made from code with a fixed-seed noise source, so every run writes the same bytes.
+Rerun after changing a sound; commit the WAVs it writes. Needs only python3's standard library.
+"""
+import math
+import os
+import struct
+import sys
+import wave
+
+RATE = 44100
+PEAK = 10 ** (-1.5 / 20)  # a little under the -1 dBFS ceiling, so rounding never crosses it
+
+
+class Noise:
+    """White noise from a 32-bit xorshift: the same sequence on every machine."""
+
+    def __init__(self, seed):
+        self.state = seed & 0xFFFFFFFF or 1
+
+    def next(self):
+        x = self.state
+        x ^= (x << 13) & 0xFFFFFFFF
+        x ^= x >> 17
+        x ^= (x << 5) & 0xFFFFFFFF
+        self.state = x
+        return x / 2147483648.0 - 1.0
+
+
+def samples(seconds):
+    return int(round(seconds * RATE))
+
+
+def decay(t, tau):
+    return math.exp(-t / tau)
+
+
+def swell(t, attack):
+    return min(1.0, t / attack) if attack > 0 else 1.0
+
+
+def sweep(n, f0, f1, curve=1.0):
+    """Phases of a sine gliding from f0 to f1 Hz over n samples (curve > 1 glides late, < 1 early)."""
+    phase, out = 0.0, []
+    for i in range(n):
+        k = (i / max(1, n - 1)) ** curve
+        phase += 2 * math.pi * (f0 + (f1 - f0) * k) / RATE
+        out.append(phase)
+    return out
+
+
+def lowpass(signal, cutoffs):
+    """One-pole low-pass; cutoffs is a number or a list per sample (Hz)."""
+    out, y = [], 0.0
+    for i, x in enumerate(signal):
+        fc = cutoffs[i] if isinstance(cutoffs, list) else cutoffs
+        a = 1 - math.exp(-2 * math.pi * fc / RATE)
+        y += a * (x - y)
+        out.append(y)
+    return out
+
+
+def lowpass2(signal, cutoffs):
+    """Two one-pole stages: a steeper, rounder roll-off than one."""
+    return lowpass(lowpass(signal, cutoffs), cutoffs)
+
+
+def highpass(signal, cutoff):
+    low = lowpass(signal, cutoff)
+    return [x - l for x, l in zip(signal, low)]
+
+
+def mix(*parts):
+    n = max(len(p) for p in parts)
+    return [sum(p[i] for p in parts if i < len(p)) for i in range(n)]
+
+
+def noise(n, seed):
+    source = Noise(seed)
+    return [source.next() for _ in range(n)]
+
+
+# --- the sounds -------------------------------------------------------------------------------
+
+def hit():
+    """A bright, dry tick."""
+    n = samples(0.07)
+    tone = [math.sin(2 * math.pi * 2600 * i / RATE) * decay(i / RATE, 0.008) for i in range(n)]
+    click = [x * decay(i / RATE, 0.003) for i, x in enumerate(highpass(noise(n, 11), 3000))]
+    return mix(tone, [0.8 * c for c in click])
+
+
+def attach():
+    """A quick rising thwip: a gliding tone inside a short swish."""
+    n = samples(0.16)
+    phases = sweep(n, 500, 2300, 0.7)
+    env = [swell(i / RATE, 0.006) * decay(i / RATE, 0.05) for i in range(n)]
+    tone = [math.sin(p) * e for p, e in zip(phases, env)]
+    swish = lowpass(highpass(noise(n, 21), 1500), [2500 + 5000 * i / n for i in range(n)])
+    return mix(tone, [0.9 * s * e for s, e in zip(swish, env)])
+
+
+def dettach():
+    """A round pop, a bubble falling in pitch."""
+    n = samples(0.12)
+    phases = sweep(n, 950, 280, 0.5)
+    tone = [math.sin(p) * swell(i / RATE, 0.002) * decay(i / RATE, 0.03) for i, p in enumerate(phases)]
+    click = [x * decay(i / RATE, 0.0015) for i, x in enumerate(noise(n, 31))]
+    return mix(tone, [0.25 * c for c in click])
+
+
+def thud(f0, f1, length, tau, seed, body):
+    n = samples(length)
+    phases = sweep(n, f0, f1, 0.6)
+    tone = [math.sin(p) * swell(i / RATE, 0.003) * decay(i / RATE, tau) for i, p in enumerate(phases)]
+    knock = [x * decay(i / RATE, 0.012) for i, x in enumerate(lowpass(noise(n, seed), body))]
+    return mix(tone, [2.5 * k for k in knock])
+
+
+def enemy_poof_damage():
+    """A lighter, springier thud."""
+    return thud(250, 120, 0.2, 0.05, 41, 1200)
+
+
+def player_poof_damage():
+    """A heavier, duller thud."""
+    return thud(170, 80, 0.28, 0.07, 51, 800)
+
+
+def shoot():
+    """A muzzle bang: a hard noise crack over a short low thump."""
+    n = samples(0.32)
+    crack = [x * swell(i / RATE, 0.001) * decay(i / RATE, 0.035) for i, x in enumerate(lowpass(noise(n, 61), 4500))]
+    thump = [math.sin(p) * decay(i / RATE, 0.06) for i, p in enumerate(sweep(n, 220, 60, 0.5))]
+    return mix([1.6 * c for c in crack], [0.8 * t for t in thump])
+
+
+def explosion():
+    """A small blast: a noise burst whose brightness falls away, over a low thump."""
+    n = samples(0.65)
+    cut = [3000 * decay(i / RATE, 0.12) + 200 for i in range(n)]
+    burst = [x * swell(i / RATE, 0.002) * decay(i / RATE, 0.15) for i, x in enumerate(lowpass2(noise(n, 71), cut))]
+    thump = [math.sin(p) * decay(i / RATE, 0.1) for i, p in enumerate(sweep(n, 110, 40, 0.5))]
+    return mix([2.2 * b for b in burst], [0.7 * t for t in thump])
+
+
+def bomb_explosion():
+    """A big blast: a long rumble, a deep thump and a tail of crackle."""
+    n = samples(1.4)
+    cut = [1800 * decay(i / RATE, 0.3) + 120 for i in range(n)]
+    rumble = [x * swell(i / RATE, 0.004) * decay(i / RATE, 0.4) for i, x in enumerate(lowpass2(noise(n, 81), cut))]
+    thump = [math.sin(p) * decay(i / RATE, 0.25) for i, p in enumerate(sweep(n, 80, 28, 0.5))]
+    sparks = Noise(82)
+    crackle = [0.0] * n
+    i = samples(0.05)
+    while i < n - 200:
+        strength = decay(i / RATE, 0.35)
+        for j in range(60):
+            crackle[i + j] += sparks.next() * strength * decay(j / RATE, 0.0008)
+        i += 300 + int((sparks.next() + 1) * 1500)
+    return mix([3.0 * r for r in rumble], [0.9 * t for t in thump], [0.5 * c for c in crackle])
+
+
+def bullet_strike():
+    """A small metallic ping where a bullet lands."""
+    n = samples(0.14)
+    ring = [(math.sin(2 * math.pi * 3100 * i / RATE) + 0.6 * math.sin(2 * math.pi * 4650 * i / RATE))
+            * decay(i / RATE, 0.025) for i in range(n)]
+    click = [x * decay(i / RATE, 0.002) for i, x in enumerate(highpass(noise(n, 91), 2000))]
+    return mix([0.7 * r for r in ring], click)
+
+
+def plasma_strike():
+    """A zap falling in pitch, buzzing as it goes."""
+    n = samples(0.36)
+    phases = sweep(n, 1500, 180, 0.6)
+    env = [swell(i / RATE, 0.002) * decay(i / RATE, 0.09) for i in range(n)]
+    buzz = [math.tanh(3 * math.sin(p)) * (0.6 + 0.4 * math.sin(2 * math.pi * 55 * i / RATE)) * e
+            for i, (p, e) in enumerate(zip(phases, env))]
+    fizz = [x * e for x, e in zip(highpass(noise(n, 101), 4000), env)]
+    return mix(buzz, [0.3 * f for f in fizz])
+
+
+def whoosh(rising, seed):
+    n = samples(0.55)
+    f0, f1 = (300, 1400) if rising else (1400, 300)
+    def shape(t):
+        # In: swells up and stops short; out: starts at once and fades away.
+        x = t / 0.55
+        return math.sin(math.pi * min(1.0, x / 0.85)) ** 2 if rising else (1 - x) ** 2 * swell(t, 0.01)
+    env = [shape(i / RATE) for i in range(n)]
+    cut = [f0 + (f1 - f0) * i / n for i in range(n)]
+    air = lowpass2(highpass(noise(n, seed), 250), [c * 2 for c in cut])
+    shimmer = [math.sin(p) for p in sweep(n, f0, f1, 1.0)]
+    return mix([2.0 * a * e for a, e in zip(air, env)], [0.35 * s * e for s, e in zip(shimmer, env)])
+
+
+def teleport_in():
+    return whoosh(True, 111)
+
+
+def teleport_out():
+    return whoosh(False, 121)
+
+
+SOUNDS = [
+    ("hit", hit),
+    ("attach", attach),
+    ("dettach", dettach),
+    ("enemy-poof-damage", enemy_poof_damage),
+    ("player-poof-damage", player_poof_damage),
+    ("shoot", shoot),
+    ("explosion", explosion),
+    ("bomb-explosion", bomb_explosion),
+    ("bullet-strike", bullet_strike),
+    ("plasma-strike", plasma_strike),
+    ("teleport-in", teleport_in),
+    ("teleport-out", teleport_out),
+]
+
+
+def finish(signal):
+    """Fades the ends against clicks and scales the loudest sample to PEAK."""
+    n = len(signal)
+    fade_in, fade_out = samples(0.001), samples(0.008)
+    out = []
+    for i, x in enumerate(signal):
+        g = min(1.0, i / fade_in, (n - 1 - i) / fade_out)
+        out.append(x * g)
+    top = max(abs(x) for x in out)
+    return [int(round(x / top * PEAK * 32767)) for x in out]
+
+
+def write(path, values):
+    with wave.open(path, "wb") as w:
+        w.setnchannels(1)
+        w.setsampwidth(2)
+        w.setframerate(RATE)
+        w.writeframes(struct.pack("<%dh" % len(values), *values))
+
+
+def main():
+    here = os.path.dirname(os.path.abspath(__file__))
+    out = sys.argv[1] if len(sys.argv) > 1 else os.path.join(here, "..", "..", "content", "sounds")
+    os.makedirs(out, exist_ok=True)
+    for name, make in SOUNDS:
+        write(os.path.join(out, name + ".wav"), finish(make()))
+        print(os.path.join(out, name + ".wav"))
+
+
+if __name__ == "__main__":
+    main()

@@ -16,6 +16,8 @@ public class LineRendererPoint : Component, IPoolElement
     private ElementsPool? _pool;
     private bool _inPool;
     private UiImage? _image;
+    // Set by any pool, an ordinary one included, though only an elements pool is kept to go back to.
+    private bool _pooled;
 
     /// <summary>Whether the dot is back in its pool.</summary>
     public bool InPool => _inPool;
@@ -24,10 +26,10 @@ public class LineRendererPoint : Component, IPoolElement
 
     protected override void OnFirstFrame()
     {
-        // A dot a pool made belongs to a line from the moment it is handed out; sending it back now would let
-        // the pool hand it out again while the line still draws with it. Only a dot placed straight into the
-        // scene, with no pool behind it, tidies itself away.
-        if (_pool == null)
+        // A dot a pool made belongs to whoever it was handed to; sending it back now would let the pool hand it
+        // out again while a line still draws with it. Only a dot placed straight into the scene, never given a
+        // pool, tidies itself away.
+        if (!_pooled)
             ReturnToPool();
     }
 
@@ -58,6 +60,7 @@ public class LineRendererPoint : Component, IPoolElement
     public void Set(Pool pool)
     {
         _pool = pool as ElementsPool;
+        _pooled = true;
         if (CameraView.Main is { } camera)
             Transform.LookAt(camera.Transform.Position);
         // An elements pool leaves its new elements where they were made; a dot waits out of sight under it.

@@ -120,19 +120,27 @@ public sealed class DottedLineTests : IDisposable
         Assert.Contains("no TrashCollector", Assert.Single(_t.Errors));
     }
 
-    [Fact]
-    public void A_dot_the_scene_placed_itself_puts_itself_away_on_its_first_frame()
+    // A dot the scene placed itself puts itself away on its first frame; one an ordinary pool handed out stays.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_a_dot_no_pool_handed_out_puts_itself_away_on_its_first_frame(bool fromPool)
     {
         _content.Write(Template, File.ReadAllText(Path.Combine(Repository.Content, Template)));
-        _content.Write("sprites/line-dot.png", "");
-        _content.Boot(_t, $$"""{ "objects": [ { "template": "{{Template}}", "name": "Loose dot", "position": [1, 2, 0] } ] }""");
+        string placed = fromPool
+            ? $$"""{ "name": "Dots", "components": [ { "type": "Pool", "fields": { "_elementsPrefab": { "template": "{{Template}}" } } } ] }"""
+            : $$"""{ "template": "{{Template}}", "name": "Loose dot", "position": [1, 2, 0] }""";
+        _content.Boot(_t, $$"""{ "objects": [ { "name": "Trash", "components": [ { "type": "Kestrel.GameManager.TrashCollector" } ] }, {{placed}} ] }""");
         _t.Frame();
         LineRendererPoint? dot = null;
+        if (fromPool)
+            dot = _t.Host.FindFirst<Pool>()!.GetElement()!.GetComponent<LineRendererPoint>();
         for (int i = 0; i < _t.Host.Objects.Count && dot == null; i++)
             dot = _t.Host.Objects[i]?.GetComponent<LineRendererPoint>();
         Assert.NotNull(dot);
-        Assert.False(dot.Owner.ActiveSelf);
-        Assert.True(dot.InPool);
+        _t.Frame(2);
+        Assert.Equal(fromPool, dot.Owner.ActiveSelf);
+        Assert.Equal(!fromPool, dot.InPool);
         Assert.Empty(_t.Errors);
     }
 

@@ -49,3 +49,8 @@ feline #303038 #c0a0ff #ffffff
 jester #e4572e #f3a712 #ffffff
 pipec #ff7ab8 #2a2ad0 #ffffff
 SKINS
+
+# A line dot: a plain white disc with a soft rim, tinted by the line that places it.
+convert -size 64x64 xc:none \
+  -fill white -stroke '#ffffffa0' -strokewidth 3 -draw "circle 32,32 32,5" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/line-dot.png"

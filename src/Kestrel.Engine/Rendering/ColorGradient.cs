@@ -33,15 +33,26 @@ public sealed class ColorGradient
     /// <summary>The alpha keys in time order.</summary>
     public AlphaKey[] AlphaKeys => _alphaKeys;
 
-    /// <summary>Replaces every key; each list is sorted by time. An empty list means white, or opaque.</summary>
+    /// <summary>
+    /// Replaces every key; each list is sorted by time. An empty list means white, or opaque. Keys as many as
+    /// before are copied into the gradient's own arrays, so a gradient refilled every frame makes no garbage.
+    /// </summary>
     public void SetKeys(ColorKey[] colorKeys, AlphaKey[] alphaKeys)
     {
         ArgumentNullException.ThrowIfNull(colorKeys);
         ArgumentNullException.ThrowIfNull(alphaKeys);
-        _colorKeys = colorKeys.Length == 0 ? new[] { new ColorKey(Color.White, 0f) } : (ColorKey[])colorKeys.Clone();
-        _alphaKeys = alphaKeys.Length == 0 ? new[] { new AlphaKey(1f, 0f) } : (AlphaKey[])alphaKeys.Clone();
+        _colorKeys = colorKeys.Length == 0 ? new[] { new ColorKey(Color.White, 0f) } : Reuse(_colorKeys, colorKeys);
+        _alphaKeys = alphaKeys.Length == 0 ? new[] { new AlphaKey(1f, 0f) } : Reuse(_alphaKeys, alphaKeys);
         Array.Sort(_colorKeys, static (a, b) => a.Time.CompareTo(b.Time));
         Array.Sort(_alphaKeys, static (a, b) => a.Time.CompareTo(b.Time));
+    }
+
+    private static T[] Reuse<T>(T[] own, T[] given)
+    {
+        if (own.Length != given.Length)
+            return (T[])given.Clone();
+        Array.Copy(given, own, given.Length);
+        return own;
     }
 
     /// <summary>The colour at <paramref name="t"/>, clamped to [0, 1].</summary>

@@ -153,13 +153,14 @@ public sealed class LineStrip : Component, IDrawListed, Content.IContentChecked
         _stamp = now;
     }
 
+    // The end key keeps its time, so the keys stay in order and are changed where they are: a colour set every
+    // frame makes no garbage.
     private void ReplaceEnd(bool first, Color value)
     {
-        var colors = (ColorKey[])Gradient.ColorKeys.Clone();
-        var alphas = (AlphaKey[])Gradient.AlphaKeys.Clone();
+        var colors = Gradient.ColorKeys;
+        var alphas = Gradient.AlphaKeys;
         int c = first ? 0 : colors.Length - 1, a = first ? 0 : alphas.Length - 1;
         colors[c] = new ColorKey(value.WithAlpha(1f), colors[c].Time);
         alphas[a] = new AlphaKey(value.A, alphas[a].Time);
-        Gradient.SetKeys(colors, alphas);
     }
 }

@@ -84,6 +84,23 @@ public class LineAndTrailTests
         Assert.Equal(new Color(1, 0, 0), line.StartColor);
         Assert.Equal(new Color(0, 0, 1, 0.5f), line.EndColor);
         Assert.Equal(new Color(0.5f, 0, 0.5f, 0.75f), line.Gradient.Evaluate(0.5f));
+
+        // A colour set, or keys as many as before refilled, every frame makes no garbage.
+        var colors = new[] { new ColorKey(new Color(1, 1, 0), 0f), new ColorKey(new Color(0, 1, 1), 1f) };
+        var alphas = new[] { new AlphaKey(1f, 0f), new AlphaKey(1f, 1f) };
+        void Refill()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                line.EndColor = new Color(i / 100f, 0, 0);
+                line.Gradient.SetKeys(colors, alphas);
+            }
+        }
+        Refill();   // the first sort of a key type sets up the runtime's sorter
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Refill();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Color(0, 1, 1), line.EndColor);
     }
 
     [Fact]

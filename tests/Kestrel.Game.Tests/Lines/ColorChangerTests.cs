@@ -25,7 +25,7 @@ public sealed class ColorChangerTests
     [InlineData("1 1 1 0.3", 1f, 1f)]
     [InlineData("0 0 1 1", 2f, 0.228f)]
     [InlineData("1 0 0 1", 1f, 0.299f)]
-    public void ToGrayScale_weighs_the_channels_and_scales_only_blue(string color, float multiplier, float grey)
+    public void To_gray_scale_weighs_the_channels_and_scales_only_blue(string color, float multiplier, float grey)
     {
         foreach (var toGrey in new Func<Color, float, Color>[] { MaterialChanger.ToGrayScale, ColorChanger.ToGrayScale })
             AssertClose(new Color(grey, grey, grey, 1f), toGrey(Parse(color), multiplier));

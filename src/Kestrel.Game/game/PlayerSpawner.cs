@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
+using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Units;
 
@@ -93,10 +95,13 @@ public sealed class PlayerSpawner : Component
             int index = Host.Random.Range(0, candidates.Count);
             var skin = candidates[index];
             candidates.RemoveAt(index);
-            var hero = Host.Clone(skins.GetSkin(skin));
+            var template = skins.GetSkin(skin);
             int radius = _randomPositionScale.Value;
             var circle = Host.Random.InsideUnitCircle();
             var offset = new Vector3(circle.X * radius, circle.Y * radius, 0f);
+            // Looked up before the clone exists: its bodies then start where they belong instead of jumping there.
+            offset.Y += LiftClearOfLevel(template, spawn + offset);
+            var hero = Host.Clone(template);
             hero.Transform.Position = spawn + offset;
             if (hero.WebShooter is { } shooter)
             {
@@ -105,6 +110,38 @@ public sealed class PlayerSpawner : Component
             }
             registry.AddSidePlayer(hero);
         }
+    }
+
+    // Solid level geometry; the heroes' own bones (layer 28) are not in the way of a placement.
+    private static readonly LayerMask Level = LayerMask.Of(0, 8, 26);
+    // A bone's centre to the far end of its collider, and a little air: the shin reaches 0.27 past its centre.
+    private const float BoneEndMargin = 0.35f;
+
+    /// <summary>
+    /// How far to raise a hero of <paramref name="template"/> placed at <paramref name="place"/> so that no bone
+    /// starts inside the level. A side hero scattered onto the start platform began with its legs inside it, and
+    /// the contacts' push-out in its first steps tore a shin half a unit from its knee.
+    /// </summary>
+    private float LiftClearOfLevel(PlayerController template, Vector3 place)
+    {
+        var physics = PhysicsWorld.Of(Host);
+        var root = template.Transform.Position;
+        float below = 0f, above = 0f;
+        var bodies = new List<PhysicsBody>();
+        template.Owner.GetComponentsInChildren(bodies);
+        foreach (var body in bodies)
+        {
+            float y = body.Transform.Position.Y - root.Y;
+            below = MathF.Max(below, -y);
+            above = MathF.Max(above, y);
+        }
+        below += BoneEndMargin;
+        above += BoneEndMargin;
+        // From above the head straight down past the feet: the first solid face met is what the feet must clear.
+        var top = place + new Vector3(0f, above, 0f);
+        if (!physics.RayCast(top, -Vector3.UnitY, above + below, Level, out var hit))
+            return 0f;
+        return hit.Point.Y + below - place.Y;
     }
 }
 

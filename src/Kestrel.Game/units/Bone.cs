@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Physics;
 using Kestrel.HitSystem;
 using Ragdoll.Bones;
@@ -64,6 +66,7 @@ public sealed class PlayerBone : Bone
 {
     private float _maxVelocity;
     private PhysicsBody? _rigidbody;
+    private PhysicsWorld? _physics;
 
     public float MaxVelocity => _maxVelocity;
 
@@ -73,6 +76,7 @@ public sealed class PlayerBone : Bone
     {
         base.OnFirstFrame();
         _rigidbody = _ragdolledBone?.GetBoneData().Rigidbody;
+        _physics = PhysicsWorld.Of(Host);
     }
 
     public override void Hit(HitData hitData)
@@ -89,6 +93,34 @@ public sealed class PlayerBone : Bone
         var velocity = _rigidbody.Velocity;
         float speed = velocity.Length();
         if (speed > _maxVelocity && speed > 0f)
-            _rigidbody.Velocity = velocity * (_maxVelocity / speed);
+        {
+            velocity *= _maxVelocity / speed;
+            speed = _maxVelocity;
+            _rigidbody.Velocity = velocity;
+        }
+        if (speed > 1f && _physics != null)
+            StopShortOfLevel(_physics, velocity, speed);
+    }
+
+    // Solid level geometry: what a bone must not run into within a step.
+    private static readonly LayerMask Level = LayerMask.Of(0, 8, 26);
+    // How far short of a face a bone's centre stops: a shin's capsule reaches 0.27 past its centre along itself.
+    private const float StopShort = 0.3f;
+
+    // The library finds contacts once per step and solves them in its sub-steps, so a bone at the speed limit
+    // goes up to 0.48 into a face before anything holds it back. Deep inside a ceiling, a beam's corner or the
+    // floor's corner at a wall, the push-out fought the bone's joint and opened it 0.2-1.8 units. Swept
+    // collision in the library holds it too, but costs six times the frame on the ten-hero course.
+    private void StopShortOfLevel(PhysicsWorld physics, Vector3 velocity, float speed)
+    {
+        float step = Host.Clock.DeltaTime;
+        if (!physics.RayCast(_rigidbody!.CenterOfMass, velocity, speed * step + StopShort, Level, out var hit))
+            return;
+        var normal = hit.Normal;
+        float approach = -Vector3.Dot(velocity, normal);
+        // Distance to the face along its normal, less the margin, is what one step may close.
+        float allowed = MathF.Max(0f, hit.Distance * approach / speed - StopShort) / step;
+        if (approach > allowed)
+            _rigidbody.Velocity = velocity + normal * (approach - allowed);
     }
 }

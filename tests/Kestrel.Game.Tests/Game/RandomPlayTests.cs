@@ -29,16 +29,20 @@ public sealed class RandomPlayTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Taps_anywhere_never_lodge_a_hero_in_the_level_or_let_it_out(int seed)
+    public void Taps_anywhere_never_lodge_a_hero_in_the_level_let_it_out_or_pull_a_bone_away_from_its_joint(int seed)
     {
         // Heroes left the level through the seam where the floor ended at the far wall's face, or were pulled
-        // down through the floor by a web stuck inside it, and fell for good. A pressed body may sink into a face
-        // a little (contacts are soft; the bench's runs of 252,000 frames saw up to 0.42 by the far corner); half
-        // a unit in, it is lodged in the middle of a 1-unit ceiling or wall, where lodged heroes were found.
-        const float Sinking = 0.5f;
+        // down through the floor by a web stuck inside it, and fell for good. A bone at the speed limit also ran
+        // up to half a unit into a face within one step before any contact held it: pressed hips sank 0.2-0.42
+        // into a face, and the push-out of a limb sunk in a ceiling or a corner opened its joint 0.2-1.8 units.
+        // Bones now stop short of a face they would reach within the step; a tenth of a unit in is already a
+        // body pressed through the contacts.
+        const float Sinking = 0.1f;
         var play = Play(seed, seconds: 120, anywhere: true);
         _out.WriteLine($"hips at most {play.DeepestOutside} past the level's faces (frame {play.DeepestOutsideFrame}, at {play.DeepestOutsidePosition})");
+        _out.WriteLine($"widest joint gap {play.WidestGap} ({play.WidestGapBone}, frame {play.WidestGapFrame})");
         Assert.True(play.DeepestOutside < Sinking, $"hips at {play.DeepestOutsidePosition} on frame {play.DeepestOutsideFrame}, {play.DeepestOutside} past the level's faces");
+        Assert.True(play.WidestGap < 0.15f, $"{play.WidestGapBone} came {play.WidestGap} away from its joint at frame {play.WidestGapFrame}");
     }
 
     private static RandomTapPlay Play(int seed, int seconds, bool anywhere)

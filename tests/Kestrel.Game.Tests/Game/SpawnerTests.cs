@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Engine.Physics;
 using Kestrel.Game.Tests.Support;
 using Kestrel.GameManager;
 using Kestrel.Looks;
@@ -27,6 +28,34 @@ public sealed class SpawnerTests
             Assert.All(shooter.LimbConnectionController!.LimbConnections, l => Assert.InRange(l.Joint!.MinDistance, 2f, 4f));
         }
         Assert.All(level.Main.WebShooter!.LimbConnectionController!.LimbConnections, l => Assert.Equal(0f, l.Joint!.MinDistance));
+    }
+
+    [Fact]
+    public void Side_heroes_scattered_onto_the_swing_courses_start_platform_start_standing_on_it_with_every_joint_closed()
+    {
+        // Scattered up to 3 units from the spawn, 2.5 above the platform's top, one hero in a few dozen began with
+        // its legs inside the platform, and the push-out of its first steps tore a shin half a unit from its knee.
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            var test = new GameTestHost();
+            SwingCourse.Boot(test, seed);
+            test.Frame(1);
+            float widest = 0f;
+            var joints = new List<BoneJoint>();
+            for (int frame = 0; frame < 30; frame++)
+            {
+                test.Frame(1);
+                foreach (var hero in GeneralObjects.Instance!.PlayerControllers)
+                {
+                    hero.Owner.GetComponentsInChildren(joints);
+                    foreach (var joint in joints)
+                        widest = MathF.Max(widest, joint.Gap);
+                }
+            }
+            Assert.Empty(test.Errors);
+            test.Host.Shutdown();
+            Assert.True(widest < 0.15f, $"seed {seed}: a joint opened {widest} in the first half second");
+        }
     }
 
     [Fact]

@@ -158,8 +158,9 @@ public sealed class WebShooterTests
                 landed.Add(hero.WebShooter!.ConnectJoint!.CurrentPoint);
             level.Test.Frame(20);
         }
-        // A limb pressed a hair into the underside lands its web where it is, so allow a few millimetres.
-        Assert.All(landed, point => Assert.True(point.Y <= 16f + 0.02f, $"a web landed at {point}"));
+        // A limb pressed into the underside lands its web where it is; soft contacts let it sink a few centimetres
+        // (5 cm seen), still far from the 1-unit ceiling's middle or its top, where the stray webs had landed.
+        Assert.All(landed, point => Assert.True(point.Y <= 16f + 0.08f, $"a web landed at {point}"));
         Assert.Contains(landed, point => point.Y > 15.99f);
     }
 

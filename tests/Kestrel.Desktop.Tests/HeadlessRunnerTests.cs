@@ -160,4 +160,23 @@ public class HeadlessRunnerTests : IDisposable
         var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
         Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
     }
+
+    [Fact]
+    public void The_swing_course_script_shows_a_web_sticking_to_a_beam_and_bouncing_off_the_glass()
+    {
+        var content = GameBootstrap.ContentRoot;
+        var args = new[] { "--headless", "--scene", "scenes/swing-course.json", "--frames", "300", "--trace",
+            "--input", Path.Combine(content, "input", "swing-effects.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        Assert.Contains(lines, l => l.EndsWith("on 'Beam 3'", StringComparison.Ordinal));
+        var effects = lines.Where(l => l.Contains(" s Effect ", StringComparison.Ordinal)).ToArray();
+        Assert.All(effects, l => Assert.Matches(@"^\[trace\] [0-9]+\.[0-9]{3} s Effect (Attach|Dettach) \(-?[0-9.]+, -?[0-9.]+, -?[0-9.]+\)$", l));
+        Assert.Contains(effects, l => l.Contains("Effect Attach", StringComparison.Ordinal));
+        Assert.Contains(effects, l => l.Contains("Effect Dettach", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
 }

@@ -18,7 +18,13 @@ public class Confetti : Component
     }
 
     /// <summary>Starts the firing: each system's object is activated in turn (they play on activation).</summary>
-    public void Activate() => StartTask(Fire());
+    public void Activate()
+    {
+        // Quiet again first, so that firing once more shows every burst again.
+        foreach (var system in _confetti)
+            system?.Owner.SetActive(false);
+        StartTask(Fire());
+    }
 
     private IEnumerator Fire()
     {

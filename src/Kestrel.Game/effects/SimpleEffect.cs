@@ -63,6 +63,7 @@ public class SimpleEffect : Component, IPoolElement
     protected override void OnCreate()
     {
         TakeParticleSystem(Owner);
+        MakeRoomForParticles();
         Reset();
         _particleSystem?.Stop();
     }
@@ -84,6 +85,22 @@ public class SimpleEffect : Component, IPoolElement
     {
         _pendingReturns++;
         CallLater(_returnWhenDue, _returnToPoolTime);
+    }
+
+    /// <summary>
+    /// Grows every emitter of the effect to the most particles one use of it has, now rather than on the first
+    /// use: deep in a pool, a clone is first used long into play, and its buffers would grow then.
+    /// </summary>
+    protected void MakeRoomForParticles()
+    {
+        foreach (var emitter in Owner.GetComponentsInChildren<ParticleEmitter>(includeInactive: true))
+        {
+            int most = (int)MathF.Ceiling(emitter.RatePerSecond * emitter.Duration);
+            foreach (var burst in emitter.Bursts)
+                most += burst.Count;
+            emitter.Emit(Math.Min(most, emitter.MaxParticles));
+            emitter.Stop(clear: true);
+        }
     }
 
     protected void TakeParticleSystem(SceneObject from) => _particleSystem = from.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
@@ -142,6 +159,7 @@ public class DamageEffect : SimpleEffect
     protected override void OnCreate()
     {
         TakeParticleSystem(_particleSystemRenderer?.Owner ?? Owner);
+        MakeRoomForParticles();
         Reset();
         ParticleSystem?.Stop();
     }

@@ -47,6 +47,8 @@ internal static class Program
                 return 2;
             }
         }
+        if (args.Length > 0 && args[0] == "effects")
+            return EffectsBench.Run(Console.Out, null);
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
         if (args.Length > 0 && args[0] == "load")

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Effects;
 using Kestrel.Engine.Core;
 using Kestrel.GameManager;
 using Kestrel.Inputs;
@@ -9,7 +11,7 @@ namespace Kestrel.Desktop;
 /// Prints one line per level event and input event, straight to the output rather than through the log, so
 /// the game's own log lines stay exactly as they are. It follows each new level scene: at the start of every
 /// frame (before any first-frame hook, so before any of these events can be raised) it moves its handlers
-/// to the scene's current level controller and input panel when they changed.
+/// to the scene's current level controller, input panel and effects manager when they changed.
 /// </summary>
 internal sealed class LevelTrace : IEngineSystem
 {
@@ -17,8 +19,10 @@ internal sealed class LevelTrace : IEngineSystem
     private readonly TextWriter _output;
     private readonly GameStateHandler _pauseOn, _pauseOff, _started, _restarted, _failed, _won;
     private readonly InputHandler _tap, _tapUp, _holdTap;
+    private readonly Action<EffectType, Vector3> _effect;
     private LevelController? _level;
     private InputPanel? _panel;
+    private EffectsManager? _effects;
 
     public LevelTrace(EngineHost host, TextWriter output)
     {
@@ -34,6 +38,8 @@ internal sealed class LevelTrace : IEngineSystem
         _tapUp = data => Line("TapUp", data);
         _holdTap = data => Line("HoldTap", data);
         Kestrel.Engine.Audio.AudioSystem.Of(host).Started += clip => Line("Sound " + clip.Name);
+        _effect = (type, at) => _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[trace] {_host.Clock.Time:0.000} s Effect {type} ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##})"));
     }
 
     public void OnInput()
@@ -60,6 +66,16 @@ internal sealed class LevelTrace : IEngineSystem
                 _level.LevelFeild += _failed;
                 _level.LevelWin += _won;
             }
+        }
+
+        var effects = EffectsManager.Instance;
+        if (effects != _effects)
+        {
+            if (_effects != null)
+                _effects.EffectCreated -= _effect;
+            _effects = effects;
+            if (_effects != null)
+                _effects.EffectCreated += _effect;
         }
 
         var panel = InputPanel.Instance;

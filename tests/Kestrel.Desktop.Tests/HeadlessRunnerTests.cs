@@ -160,6 +160,7 @@ public class HeadlessRunnerTests : IDisposable
         var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
         Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
     }
+
     [Fact]
     public void A_run_starts_with_a_silent_sound_output_and_the_trace_prints_each_sound_started()
     {
@@ -179,5 +180,24 @@ public class HeadlessRunnerTests : IDisposable
             audio!.Play(Kestrel.Engine.Audio.SoundClip.FromSamples("sounds/pop.wav", 8000, new short[800]));
         }
         Assert.Contains("[trace] 0.250 s Sound sounds/pop.wav", output.ToString().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void The_swing_course_script_shows_a_web_sticking_to_a_beam_and_bouncing_off_the_glass()
+    {
+        var content = GameBootstrap.ContentRoot;
+        var args = new[] { "--headless", "--scene", "scenes/swing-course.json", "--frames", "300", "--trace",
+            "--input", Path.Combine(content, "input", "swing-effects.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        Assert.Contains(lines, l => l.EndsWith("on 'Beam 3'", StringComparison.Ordinal));
+        var effects = lines.Where(l => l.Contains(" s Effect ", StringComparison.Ordinal)).ToArray();
+        Assert.All(effects, l => Assert.Matches(@"^\[trace\] [0-9]+\.[0-9]{3} s Effect (Attach|Dettach) \(-?[0-9.]+, -?[0-9.]+, -?[0-9.]+\)$", l));
+        Assert.Contains(effects, l => l.Contains("Effect Attach", StringComparison.Ordinal));
+        Assert.Contains(effects, l => l.Contains("Effect Dettach", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 }

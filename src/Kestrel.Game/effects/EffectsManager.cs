@@ -1,40 +1,51 @@
 using System.Numerics;
 using Kestrel.Engine.Core;
 
-namespace Kestrel.Effects;
+namespace Effects;
 
-/// <summary>The pooled visual effects the game shows.</summary>
+/// <summary>The kinds of pooled visual effect the game shows; each has a pool of its own.</summary>
 public enum EffectType
 {
-    Attach,
-    Dettach,
+    Hit = 0,
+    Attach = 1,
+    Dettach = 2,
+    EnemyPoofDamage = 3,
+    PlayerPoofDamage = 4,
+    Shoot = 5,
+    Explosion = 6,
+    BombExplosion = 7,
+    BulletStrike = 8,
+    PlasmaStrike = 9,
+    TeleportIn = 10,
+    TeleportOut = 11,
 }
 
 /// <summary>
-/// Shows pooled visual effects at a point. For now it only counts what was asked of it; the pools and
-/// particles come with the effects' own work.
+/// Where every requester gets an effect: it hands out one of the asked kind and puts it where it should play,
+/// in the same frame, so the effect plays there and nowhere else.
 /// </summary>
-public class EffectsManager : Component
+public abstract class EffectsManager : Component
 {
     public static EffectsManager? Instance => SingletonRegistry.OfCurrentHost<EffectsManager>();
 
-    public int CreatedCount { get; private set; }
-
-    public EffectType? LastCreated { get; private set; }
-
-    public Vector3 LastPosition { get; private set; }
+    /// <summary>Raised after <see cref="CreateEffect"/> has placed an effect it produced (the trace listens).</summary>
+    public event Action<EffectType, Vector3>? EffectCreated;
 
     protected override void OnCreate() => Host.Singletons.Publish(this);
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => Host.Singletons.Withdraw(this);
+
+    /// <summary>An effect of <paramref name="effectType"/> playing at <paramref name="position"/>; null when its pool can make none.</summary>
+    public SceneObject? CreateEffect(EffectType effectType, Vector3 position)
     {
-        Host.Singletons.Withdraw(this);
+        var effect = GetEffect(effectType);
+        if (effect == null)
+            return null;
+        effect.Transform.Position = position;
+        EffectCreated?.Invoke(effectType, position);
+        return effect;
     }
 
-    public void CreateEffect(EffectType type, Vector3 position)
-    {
-        CreatedCount++;
-        LastCreated = type;
-        LastPosition = position;
-    }
+    /// <summary>An effect of <paramref name="effectType"/>, ready and playing, not yet placed.</summary>
+    public abstract SceneObject? GetEffect(EffectType effectType);
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrel.Engine.Mathematics;
 using System.Numerics;
-using Kestrel.Effects;
+using Effects;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Tasks;
 using Kestrel.Move.Rope;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Rendering;
 using Kestrel.Engine.Tasks;
@@ -28,6 +29,7 @@ public class Confetti : Component
 
     private IEnumerator Fire()
     {
+        Owner.GetComponent<SoundEmitter>()?.Play();
         foreach (var system in _confetti)
         {
             system?.Owner.SetActive(true);

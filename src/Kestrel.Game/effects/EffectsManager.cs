@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Core;
 
 namespace Effects;
@@ -35,13 +36,16 @@ public abstract class EffectsManager : Component
 
     protected override void OnDestroyed() => Host.Singletons.Withdraw(this);
 
-    /// <summary>An effect of <paramref name="effectType"/> playing at <paramref name="position"/>; null when its pool can make none.</summary>
+    /// <summary>An effect of <paramref name="effectType"/> playing at <paramref name="position"/>, its sound started there; null when its pool can make none.</summary>
     public SceneObject? CreateEffect(EffectType effectType, Vector3 position)
     {
         var effect = GetEffect(effectType);
         if (effect == null)
             return null;
         effect.Transform.Position = position;
+        // Here and not in the effect's reset: a pool's pre-fill resets every clone too, and must stay silent;
+        // and only once placed is the sound panned from where the effect plays.
+        effect.GetComponent<SoundEmitter>()?.Play();
         EffectCreated?.Invoke(effectType, position);
         return effect;
     }

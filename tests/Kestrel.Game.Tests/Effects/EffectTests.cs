@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Effects;
 using Kestrel.Effects;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Rendering;
 using Kestrel.Game.Tests.Support;
 using Kestrel.GameManager;
@@ -57,6 +58,34 @@ public sealed class EffectTests : IDisposable
         var missing = trash || kind == "RotatedEffect" ? 0 : 1;
         Assert.Equal(missing, _t.Errors.Count(e => e.StartsWith("There is no TrashCollector", StringComparison.Ordinal)));
         Assert.Equal(missing, _t.Errors.Count);
+    }
+
+    [Theory]
+    [InlineData("SimpleEffect")]
+    [InlineData("DamageEffect")]
+    [InlineData("RotatedEffect")]
+    public void A_hand_out_plays_its_sound_once_where_it_was_placed_and_the_pre_fill_plays_none(string kind)
+    {
+        var clip = SoundClip.FromSamples("spark", 8000, new short[800]);
+        var manager = Boot(kind, startSize: 3, sound: clip);
+        var audio = AudioSystem.Of(_t.Host);
+        audio.MinRepeatGap = 0f;
+        var output = (SilentAudioOutput)audio.Output;
+        Assert.Equal(0, output.StartedCount);
+
+        // Placed right of the camera, then left of it: a sound started before placement would be centred.
+        manager.CreateEffect(EffectType.Hit, At);
+        Assert.Equal(1, output.StartedCount);
+        Assert.Same(clip, output.Recent(0).Clip);
+        Assert.True(output.Recent(0).Pan > 0.05f, $"pan {output.Recent(0).Pan}");
+        manager.CreateEffect(EffectType.Hit, -At);
+        Assert.Equal(2, output.StartedCount);
+        Assert.True(output.Recent(1).Pan < -0.05f, $"pan {output.Recent(1).Pan}");
+
+        // Playing out and going back starts nothing more.
+        _t.Run(ReturnTime + 0.05f);
+        Assert.Equal(2, output.StartedCount);
+        Assert.Empty(_t.Errors);
     }
 
     [Fact]
@@ -195,11 +224,17 @@ public sealed class EffectTests : IDisposable
 
     // Every pool of the manager gets a template of one kind: an emitter with its own material and the effect
     // component ("none": no effect at all).
-    private GameEfectsManager Boot(string kind, int startSize, bool trash = true, Material[]? materials = null)
+    private GameEfectsManager Boot(string kind, int startSize, bool trash = true, Material[]? materials = null, SoundClip? sound = null)
     {
         _t.AddScene(scene =>
         {
             var root = scene.Host.CreateStagedObject("Effect");
+            if (sound != null)
+            {
+                root.AddComponent<SoundEmitter>().Clips = [sound];
+                var camera = scene.Object("Camera", tag: CameraView.MainCameraTag, position: new Vector3(0f, 0f, -17f));
+                scene.Add<CameraView>(camera);
+            }
             var emitter = root.AddComponent<ParticleEmitter>();
             emitter.Looping = false;
             emitter.RatePerSecond = 0;

@@ -1,12 +1,15 @@
 using Effects;
 using Kestrel.Effects;
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Physics;
+using MaterialManager;
 
 namespace Kestrel.Demo;
 
 /// <summary>
 /// Fires every effect type at its own station over and over, through the effects manager as the game's
-/// requesters do, and the confetti now and then, so all of them can be looked at side by side.
+/// requesters do, and the confetti now and then, so all of them can be looked at side by side; a dotted line
+/// fills and empties again, and a crate held above a kill zone is let go after a while and is gone.
 /// </summary>
 public sealed class EffectsShowcase : Component
 {
@@ -16,8 +19,16 @@ public sealed class EffectsShowcase : Component
     private float _firstDelay = 0.9f;
     private Confetti? _confetti;
     private float _confettiInterval = 4f;
+    private ConfigruratbleLineRenderer? _line;
+    private Transform? _lineStart;
+    private Transform? _lineEnd;
+    // Seconds for the fill to go from empty to full; it comes back as fast.
+    private float _fillTime = 2f;
+    private PhysicsBody? _crate;
+    private float _crateDropTime = 3.6f;
     private float _sinceEffects;
     private float _sinceConfetti;
+    private float _elapsed;
 
     protected override void OnFirstFrame()
     {
@@ -31,6 +42,10 @@ public sealed class EffectsShowcase : Component
         float dt = Host.Clock.DeltaTime;
         _sinceEffects += dt;
         _sinceConfetti += dt;
+        _elapsed += dt;
+        SweepLine();
+        if (_crate is { IsDestroyed: false, IsKinematic: true } crate && _elapsed >= _crateDropTime)
+            crate.IsKinematic = false;
         if (_sinceEffects >= _interval && EffectsManager.Instance is { } effects)
         {
             _sinceEffects = 0f;
@@ -43,5 +58,15 @@ public sealed class EffectsShowcase : Component
             _sinceConfetti = 0f;
             _confetti.Activate();
         }
+    }
+
+    private void SweepLine()
+    {
+        if (_line == null || _lineStart == null || _lineEnd == null)
+            return;
+        float phase = _fillTime > 0f ? _elapsed / _fillTime % 2f : 1f;
+        _line.SetFillGradient(phase <= 1f ? phase : 2f - phase);
+        // The dots take their colours when laid out, so the fill shows only once they are laid again.
+        _line.SetPositions(_lineStart.Position, _lineEnd.Position);
     }
 }

@@ -44,6 +44,9 @@ public sealed class SoundEmitter : Component, IContentChecked
                     : new ContentFault("_silentDistance", $"must be beyond _fullVolumeDistance ({_fullVolumeDistance:G}) and at most {ContentRanges.MaxCoordinate:G}, got {_silentDistance:G}")));
     }
 
+    /// <summary>Makes the emitter's random numbers now: a pooled clone first played deep into a run then allocates nothing.</summary>
+    protected internal override void OnCreate() => _random ??= new GameRandom(SeedOf(Owner.Name));
+
     /// <summary>The clips one is picked from per play; an empty list plays nothing. Code-made clips are shared by clones.</summary>
     public IReadOnlyList<SoundClip> Clips
     {

@@ -193,10 +193,13 @@ public sealed class EffectTests : IDisposable
             for (int i = 0; i < systems.Length; i++)
                 systems[i] = scene.Add<ParticleEmitter>(scene.Object("Burst " + i, parent: root.Transform));
             confetti = scene.Add<Confetti>(root, ("_confetti", systems), ("_shootDelay", 0.25f));
+            scene.Add<SoundEmitter>(root).Clips = [SoundClip.FromSamples("cheer", 8000, new short[800])];
         });
         _t.Boot();
         _t.Frame();
         Assert.All(systems, s => Assert.False(s.Owner.ActiveSelf));
+        var output = (SilentAudioOutput)AudioSystem.Of(_t.Host).Output;
+        Assert.Equal(0, output.StartedCount);
 
         confetti!.Activate();
         var firedAt = new float?[systems.Length];
@@ -211,6 +214,8 @@ public sealed class EffectTests : IDisposable
         for (int i = 0; i < systems.Length; i++)
             Assert.InRange(firedAt[i]!.Value, 0.25f * i - 0.001f, 0.25f * i + GameTestHost.Dt + 0.001f);
         Assert.All(systems, s => Assert.True(s.IsPlaying));
+        // One cheer for the whole firing, not one per system.
+        Assert.Equal(1, output.StartedCount);
     }
 
     private static readonly string[] PoolFields =

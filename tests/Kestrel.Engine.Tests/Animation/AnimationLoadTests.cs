@@ -11,6 +11,7 @@ namespace Kestrel.Engine.Tests.Animation;
 /// always running, and 100 interface elements. Steady play must not allocate; the time is reported, not
 /// asserted (run in Release for a figure worth quoting).
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public class AnimationLoadTests
 {
     private static readonly string[] Bones = { "Hips", "Spine", "Chest", "Head", "ArmL", "ForeArmL", "ArmR", "ForeArmR", "UpLegL", "LegL", "UpLegR", "LegR" };

@@ -5,6 +5,7 @@ using Kestrel.Engine.Tests.Support;
 
 namespace Kestrel.Engine.Tests.Audio;
 
+[Collection(AllocationCounting.Name)]
 public class AudioSystemTests
 {
     /// <summary>A mono clip of <paramref name="seconds"/> of quiet noise-free samples.</summary>

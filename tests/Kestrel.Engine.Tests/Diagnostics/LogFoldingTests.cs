@@ -2,6 +2,7 @@ using Kestrel.Engine.Diagnostics;
 
 namespace Kestrel.Engine.Tests.Diagnostics;
 
+[Collection(AllocationCounting.Name)]
 public sealed class LogFoldingTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kestrel-log-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Kestrel.Engine.Physics;
 
 namespace Kestrel.Engine.Tests.Physics;
 
+[Collection(AllocationCounting.Name)]
 public class SteadyStateTests
 {
     [Fact]

@@ -52,6 +52,7 @@ public class GradientAndCurveTests
     }
 }
 
+[Collection(AllocationCounting.Name)]
 public class LineAndTrailTests
 {
     [Fact]

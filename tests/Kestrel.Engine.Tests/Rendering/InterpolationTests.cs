@@ -7,6 +7,7 @@ using Kestrel.Engine.Tests.Support;
 
 namespace Kestrel.Engine.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public class InterpolationTests
 {
     /// <summary>Moves one unit along x in every physics step, as a body would.</summary>

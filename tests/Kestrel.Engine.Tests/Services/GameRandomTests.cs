@@ -2,6 +2,7 @@ using Kestrel.Engine.Services;
 
 namespace Kestrel.Engine.Tests.Services;
 
+[Collection(AllocationCounting.Name)]
 public class GameRandomTests
 {
     private const int Draws = 20_000;

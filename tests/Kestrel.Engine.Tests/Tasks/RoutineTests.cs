@@ -6,6 +6,7 @@ using Kestrel.Engine.Tests.Support;
 namespace Kestrel.Engine.Tests.Tasks;
 
 /// <summary>Routines started again and again: one long-lived body per run going on at once.</summary>
+[Collection(AllocationCounting.Name)]
 public class RoutineTests
 {
     private sealed class Counter : Component

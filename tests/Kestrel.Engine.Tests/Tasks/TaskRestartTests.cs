@@ -6,6 +6,7 @@ using Kestrel.Engine.Tests.Support;
 namespace Kestrel.Engine.Tests.Tasks;
 
 /// <summary>Starting a task again on the handle of an earlier one, and the pooled tasks of nested sequences.</summary>
+[Collection(AllocationCounting.Name)]
 public class TaskRestartTests
 {
     private sealed class Runner : Component

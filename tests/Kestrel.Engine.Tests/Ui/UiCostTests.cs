@@ -3,6 +3,7 @@ using Kestrel.Engine.Ui;
 
 namespace Kestrel.Engine.Tests.Ui;
 
+[Collection(AllocationCounting.Name)]
 public class UiCostTests
 {
     /// <summary>A screen of 200 elements: 20 panels of 9 children, buttons and texts among them.</summary>

@@ -4,6 +4,7 @@ using Kestrel.Game.Tests.Support;
 
 namespace Kestrel.Game.Tests.BehaviourGraph;
 
+[Collection(AllocationCounting.Name)]
 public class SteadyPlayTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Kestrel.Game.Tests.Support;
 namespace Kestrel.Game.Tests.Effects;
 
 /// <summary>How the two pools fill, hand out, grow and take back, with an element that keeps the pooled-element contract.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class PoolTests : IDisposable
 {
     private readonly GameTestHost _t = new();

@@ -4,6 +4,7 @@ using SDKIntegration;
 
 namespace Kestrel.Game.Tests.Game;
 
+[Collection(AllocationCounting.Name)]
 public sealed class SteadyPlayTests : IDisposable
 {
     private readonly GameTestHost _t = new();

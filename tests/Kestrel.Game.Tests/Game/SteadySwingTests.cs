@@ -3,6 +3,7 @@ using Kestrel.Game.Tests.Support;
 
 namespace Kestrel.Game.Tests.Game;
 
+[Collection(AllocationCounting.Name)]
 public sealed class SteadySwingTests
 {
     [Fact]

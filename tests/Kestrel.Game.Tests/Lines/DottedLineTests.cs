@@ -13,6 +13,7 @@ namespace Kestrel.Game.Tests.Lines;
 /// A dotted line built the way a scene builds one, with the shipped dot template: the line, its dot pool and
 /// its fill beside it, a camera for the dots to face and (unless a row says not) a trash collector.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class DottedLineTests : IDisposable
 {
     private const string Template = "templates/effects/line-dot.json";

@@ -5,6 +5,7 @@ using Kestrel.Inputs;
 
 namespace Kestrel.Game.Tests.Move;
 
+[Collection(AllocationCounting.Name)]
 public sealed class WebAllocationTests
 {
     // A no-web pane above the webs' open-air anchors, out of the hero's reach.

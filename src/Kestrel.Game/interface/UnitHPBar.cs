@@ -4,19 +4,14 @@ using Kestrel.Units;
 namespace Kestrel.Interface;
 
 /// <summary>
-/// A unit's health bar that follows a point above it. For now it only keeps its unit and target; the bar's
-/// drawing comes with the HUD's work.
+/// The hero's health bar, which follows a point above the hero. For now it only keeps its target; showing
+/// and hiding come with the HUD's work.
 /// </summary>
-public class UnitHPBar : Component
+public class UnitHPBar : HPBar
 {
-    private Unit? _unit;
     private Transform? _target;
 
-    public Unit? Unit => _unit;
-
     public Transform? Target => _target;
-
-    public void Init(Unit unit) => _unit = unit;
 
     /// <summary>The transform the bar follows.</summary>
     public void SetTarget(Transform? target) => _target = target;

@@ -121,7 +121,10 @@ internal sealed class GameRun : IDisposable
         try
         {
             if (_booted)
+            {
                 Trace?.MainHero();
+                Trace?.RunEnded();
+            }
             Host?.Shutdown();
         }
         finally

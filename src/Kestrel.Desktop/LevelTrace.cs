@@ -23,11 +23,13 @@ internal sealed class LevelTrace : IEngineSystem
     private LevelController? _level;
     private InputPanel? _panel;
     private EffectsManager? _effects;
+    private readonly TracePart[] _parts;
 
     public LevelTrace(EngineHost host, TextWriter output)
     {
         _host = host;
         _output = output;
+        _parts = CreateParts();
         _pauseOn = () => Line("PauseOn");
         _pauseOff = () => Line("PauseOff");
         _started = () => Line("LevelStarted");
@@ -42,8 +44,15 @@ internal sealed class LevelTrace : IEngineSystem
             $"[trace] {_host.Clock.Time:0.000} s Effect {type} ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##})"));
     }
 
+    /// <summary>The subsystems' own trace lines, each kept in a file of its own; one line each here.</summary>
+    private TracePart[] CreateParts() =>
+    [
+    ];
+
     public void OnInput()
     {
+        foreach (var part in _parts)
+            part.OnInput();
         var level = GameController.Instance?.LevelContoller;
         if (level != _level)
         {
@@ -94,6 +103,13 @@ internal sealed class LevelTrace : IEngineSystem
             _panel.TapUp += _tapUp;
             _panel.HoldTap += _holdTap;
         }
+    }
+
+    /// <summary>Lines printed once at the end of the run, after the hero's.</summary>
+    public void RunEnded()
+    {
+        foreach (var part in _parts)
+            part.RunEnded();
     }
 
     /// <summary>Where the run left the main hero: its hips, its health and whether a web holds it.</summary>

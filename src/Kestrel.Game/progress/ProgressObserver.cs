@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using BController;
 using Kestrel.Engine.Core;
 
 namespace Kestrel.Progress;
@@ -16,6 +17,9 @@ public sealed class ProgressObserver
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
+    [JsonInclude] public SerializableDictionary<SkinType, int> SkinsInfo = new();
+    [JsonInclude] public SerializableDictionary<int, string> LevelsInfo = new();
+    [JsonInclude] public SkinType LastChoosenSkin = SkinType.DefaultHero;
     [JsonInclude] public bool Vibrate = true;
     [JsonInclude] private int _keysCount;
     [JsonInclude] private int _banknoteCount;
@@ -80,6 +84,22 @@ public sealed class ProgressObserver
         host.Data.WriteAllTextAtomic(_jsonPath, JsonSerializer.Serialize(progress, JsonOptions));
         return progress;
     }
+
+    /// <summary>Adds a signed amount of keys or banknotes, saturating at the 32-bit limits; other types change nothing. No save.</summary>
+    public void AddCurrency(CurrencyType currencyType, int count)
+    {
+        switch (currencyType)
+        {
+            case CurrencyType.Banknote:
+                _banknoteCount = SaturatingAdd(_banknoteCount, count);
+                break;
+            case CurrencyType.Key:
+                _keysCount = SaturatingAdd(_keysCount, count);
+                break;
+        }
+    }
+
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>The next bonus level comes a drawn number of levels after the current one; not saved.</summary>
     public void SetNextBonusLevel() => _nextBonesLevel = CurrentLevel() + Settings().BonusLevelsDelay.Value;

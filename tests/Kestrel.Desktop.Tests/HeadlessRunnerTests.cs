@@ -138,8 +138,8 @@ public class HeadlessRunnerTests : IDisposable
         var plain = Run().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
         var trace = traced.Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        // The run ends with one summary line about the main hero.
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
+        // The run starts with the scene going live and ends with one summary line about the main hero.
+        Assert.Equal(["Scene", "Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
         Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
         Assert.Matches(@"^\[trace\] [0-9.]+ s Hero (none|hips \(.+\) health [0-9.]+/[0-9.]+( dead)? web (attached|free))$", traced.Last(l => l.StartsWith("[trace]")));
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
@@ -149,7 +149,7 @@ public class HeadlessRunnerTests : IDisposable
     [Fact]
     public void The_demo_level_starts_on_its_scripted_tap_and_is_won_when_its_cage_breaks()
     {
-        // A development scene, so it is started by its file rather than a build index.
+        // Opened on its own by its file, so no level manager: the collector stays idle and works out no sum.
         var content = GameBootstrap.ContentRoot;
         var args = new[] { "--headless", "--scene", "scenes/level_demo.json", "--frames", "180", "--trace",
             "--input", Path.Combine(content, "input", "level_demo.txt"), "--data-dir", Path.Combine(_root, "data") };
@@ -158,7 +158,7 @@ public class HeadlessRunnerTests : IDisposable
         Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
 
         var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
+        Assert.Equal(["Scene", "Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
     }
 
     [Fact]

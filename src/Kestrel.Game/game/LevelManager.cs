@@ -66,7 +66,7 @@ public sealed class LevelManager : Component
             _currentTestLevel++;
             return;
         }
-        _currentLevel++;
+        _currentLevel = Kestrel.Engine.Services.StoredSettings.Increment(_currentLevel);
         Host.Settings.SetInt(LevelKey, _currentLevel);
         Host.Settings.SetInt(BossKey, BossesCompleted);
     }

@@ -48,6 +48,7 @@ internal sealed class LevelTrace : IEngineSystem
     private TracePart[] CreateParts() =>
     [
         new LevelFlowTrace(_host, _output),
+        new ProgressTrace(_host, _output),
     ];
 
     public void OnInput()

@@ -1,4 +1,5 @@
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Services;
 
 /// <summary>
 /// Lives from the first scene to the end of the run: reads the stored progress, turns the level number
@@ -68,16 +69,13 @@ public sealed class LevelManager : Component
     {
         if (IsTestLaunch)
         {
-            _currentTestLevel = Advance(_currentTestLevel);
+            _currentTestLevel = StoredSettings.Increment(_currentTestLevel);
             return;
         }
-        _currentLevel = Advance(_currentLevel);
+        _currentLevel = StoredSettings.Increment(_currentLevel);
         Host.Settings.SetInt(LevelKey, _currentLevel);
         Host.Settings.SetInt(BossKey, BossesCompleted);
     }
-
-    // A level number at the 32-bit limit stays there rather than wrapping to a negative one.
-    private static int Advance(int level) => level == int.MaxValue ? level : level + 1;
 
     /// <summary>The scene index of level <paramref name="number"/>, or -1 (said in the log) when the settings leave no scene to load.</summary>
     private int SelectLevel(int number)

@@ -15,6 +15,7 @@ public sealed class CollectableCurrency : Collectable
     private CurrencyType _currencyType;
     private AnimationStateMachine? _curencyAddedAnimator;
     private UiText? _textAmount;
+    private string _amountText = "";
 
     /// <summary>Raised once, when the pickup is collected, with its currency and amount.</summary>
     public event CollectHandler? Collected;
@@ -27,6 +28,8 @@ public sealed class CollectableCurrency : Collectable
     protected override void OnCreate()
     {
         base.OnCreate();
+        // Made here, so a pickup taken in play allocates no text.
+        _amountText = "+" + _count.ToString(CultureInfo.InvariantCulture);
         // The pop-up shows only once the pickup has been collected.
         if (_curencyAddedAnimator != null)
             _curencyAddedAnimator.Enabled = false;
@@ -43,7 +46,7 @@ public sealed class CollectableCurrency : Collectable
         if (IsCollected)
             return;
         if (_textAmount != null)
-            _textAmount.Text = "+" + _count.ToString(CultureInfo.InvariantCulture);
+            _textAmount.Text = _amountText;
         if (_curencyAddedAnimator != null)
             _curencyAddedAnimator.Enabled = true;
         if (_rigidbody != null)

@@ -92,13 +92,25 @@ public sealed class CollectionTests : IDisposable
             bone.AddComponent<SphereVolume>().Radius = 0.3f;
         }
         level.Step(2);
+        Assert.True(pickup.IsCollected, "the bones did not take the pickup");
         pickup.Collect();
 
-        Assert.True(pickup.IsCollected);
         Assert.Equal(1, raised);
         Assert.Equal(10, level.Collector.CollectedCurrency[CurrencyType.Banknote]);
         level.Step(24);
         Assert.True(pickup.Owner.IsDestroyed);
+    }
+
+    [Fact]
+    public void Something_other_than_a_hero_bone_touching_a_pickup_leaves_it_lying()
+    {
+        var level = new CollectLevel(_t, [Banknote(0)]).Start();
+        var crate = _t.Host.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0.7f, 0, 0);
+        crate.AddComponent<PhysicsBody>();
+        crate.AddComponent<SphereVolume>().Radius = 0.3f;
+        level.Step(2);
+        Assert.False(level.Lying()[0].IsCollected);
     }
 
     [Fact]

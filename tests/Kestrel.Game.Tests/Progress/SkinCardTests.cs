@@ -20,17 +20,42 @@ public sealed class SkinCardTests : IDisposable
 
     private static SkinCard Card(SkinType skin, int count = 1) => new() { SkinType = skin, CardsCount = count };
 
+    private static SkinCard[] Shipped()
+    {
+        var loader = new ContentLoader(Repository.Content, new[] { typeof(GameAssembly).Assembly });
+        return new[] { "default-hero", "crimson", "inkblot", "mercenary", "lunar", "shadow-web", "gold-web", "feline", "jester", "pipec" }
+            .Select(f => loader.LoadAsset<SkinCard>($"settings/cards/{f}.json")).ToArray();
+    }
+
     [Fact]
     public void On_a_new_progress_every_shipped_card_but_the_default_heros_is_locked_in_list_order()
     {
-        var loader = new ContentLoader(Repository.Content, new[] { typeof(GameAssembly).Assembly });
-        var shipped = new[] { "default-hero", "crimson", "inkblot", "mercenary", "lunar", "shadow-web", "gold-web", "feline", "jester", "pipec" }
-            .Select(f => loader.LoadAsset<SkinCard>($"settings/cards/{f}.json")).ToArray();
+        var shipped = Shipped();
         var cards = Cards(shipped);
 
         Assert.Equal(shipped[1..], cards.GetLockedCards());
         Assert.Equal([shipped[0]], cards.GetUnlockedCards());
         Assert.NotSame(cards.GetLockedCards(), cards.GetLockedCards());
+    }
+
+    [Fact]
+    public void Dearer_skins_need_more_cards_and_grant_more_per_reward_within_the_editors_limits()
+    {
+        var byPrice = Shipped().Skip(1).OrderBy(c => c.CardsPrice).ToArray();
+        for (int i = 1; i < byPrice.Length; i++)
+        {
+            var (cheaper, dearer) = (byPrice[i - 1], byPrice[i]);
+            Assert.True(dearer.CardsCount >= cheaper.CardsCount && dearer.CardsForReward >= cheaper.CardsForReward
+                && dearer.MinKardsReward >= cheaper.MinKardsReward && dearer.MaxKardsReward >= cheaper.MaxKardsReward,
+                $"{dearer.SkinType} at {dearer.CardsPrice} gives less than {cheaper.SkinType} at {cheaper.CardsPrice}");
+        }
+        foreach (var card in Shipped())
+        {
+            Assert.InRange(card.CardsForReward, 1, 5);
+            Assert.InRange(card.MinKardsReward, 1, card.MaxKardsReward);
+            Assert.InRange(card.MaxKardsReward, 1, 10);
+            Assert.InRange(card.Phrases.Length, card.SkinType == SkinType.Lunar ? 0 : 2, card.SkinType == SkinType.Lunar ? 0 : 4);
+        }
     }
 
     [Theory]

@@ -41,7 +41,7 @@ public class HeadlessRunnerTests : IDisposable
             """);
         File.WriteAllText(Path.Combine(_root, "good.txt"), "# a tap\n0.05 down 10 700\n0.1 up 10 700\n");
         File.WriteAllText(Path.Combine(_root, "late.txt"), "0.9 down 640 360\n0.95 up 640 360\n");
-        File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 press 10 700\n");
+        File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 tap 10 700\n");
         // A data folder where the progress record cannot be written.
         Directory.CreateDirectory(Path.Combine(_root, "blocked", "Progress.json"));
         File.CreateSymbolicLink(Path.Combine(_root, "dangling"), Path.Combine(_root, "nowhere", "deeper"));

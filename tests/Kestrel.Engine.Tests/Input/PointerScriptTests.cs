@@ -39,7 +39,10 @@ public class PointerScriptTests
     }
 
     [Theory]
-    [InlineData("0 down 1 2\n1.0 press 3 4", 2, "expected \"<seconds> down|move|up <x> <y>\", got \"1.0 press 3 4\"")]
+    [InlineData("0 down 1 2\n1.0 tap 3 4", 2, "expected \"<seconds> down|move|up <x> <y>\" or \"<seconds> press <name>\", got \"1.0 tap 3 4\"")]
+    [InlineData("0 press", 1, "got \"0 press\"")]
+    [InlineData("soon press Start", 1, "time \"soon\" is not a number")]
+    [InlineData("1 press Start\n0.5 press Start", 2, "time 0.5 is earlier")]
     [InlineData("0 DOWN 1 2", 1, "got \"0 DOWN 1 2\"")]
     [InlineData("# header\n\n0 down 1", 3, "got \"0 down 1\"")]
     [InlineData("0 up 1 2 3 # one too many", 1, "got \"0 up 1 2 3\"")]

@@ -162,6 +162,27 @@ public class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_line_taps_a_free_element_lands_on_what_covers_one_and_warns_for_one_that_cannot_be_pressed()
+    {
+        var content = GameBootstrap.ContentRoot;
+        var args = new[] { "--headless", "--scene", "scenes/ui-buttons.json", "--frames", "200", "--trace", "--ads", "earn",
+            "--input", Path.Combine(content, "input", "ui-buttons.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        var trace = lines.Where(l => l.StartsWith("[trace]")).Select(l => string.Join(' ', l.Split(' ').Skip(3))).ToArray();
+        // The bonus button rests invisible until the start button shows it; the covered button's tap goes to the sheet over it.
+        Assert.Equal(["RewardLoaded", "Press StartButton", "Press Cover", "Press BonusLevelButton", "Reward BonusLevel", "Hero none"], trace);
+        var warnings = lines.Where(l => l.StartsWith("[warning]")).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.StartsWith($"[warning] {Path.Combine(content, "input", "ui-buttons.txt")}:2: press \"BonusLevelButton\"", warnings[0]);
+        Assert.Contains("ui-buttons.txt:5: press \"NoSuchButton\"", warnings[1]);
+        Assert.Contains("\"event\":\"ad_offer\",\"reward_type\":\"BonusLevel\"", File.ReadAllText(Path.Combine(_root, "data", "analytics.jsonl")));
+    }
+
+    [Fact]
     public void A_run_starts_with_a_silent_sound_output_and_the_trace_prints_each_sound_started()
     {
         var output = new StringWriter();

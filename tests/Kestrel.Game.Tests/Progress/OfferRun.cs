@@ -43,6 +43,8 @@ internal sealed class OfferRun : IDisposable
             Level(new LevelSetup { Settings = Settings });
     }
 
+    private static readonly Lazy<AnimationLibrary> Graphs = new(() => AnimationContent.LoadFolder(Repository.Content));
+
     public GameTestHost T { get; } = new();
 
     public RecordingPublisher Publisher { get; } = new();
@@ -98,13 +100,17 @@ internal sealed class OfferRun : IDisposable
         if (startButton)
         {
             var start = MakeButton(scene, canvas, BonusLevelController.StartButtonName, new Vector2(0, -120), "开始");
-            scene.Add<AnimationStateMachine>(start).Enabled = false;
+            var bounce = scene.Add<AnimationStateMachine>(start);
+            bounce.Graph = Graphs.Value.Graph("animation/ui/bounce.graph.json");
+            bounce.Enabled = false;
         }
         if (bonusButton)
         {
             var bonus = MakeButton(scene, canvas, "BonusLevelButton", new Vector2(0, 40), "奖励关卡");
             bonus.GetComponent<UiRect>()!.Alpha = 0f;
-            scene.Add<AnimationStateMachine>(bonus).Enabled = false;
+            var appear = scene.Add<AnimationStateMachine>(bonus);
+            appear.Graph = Graphs.Value.Graph("animation/ui/appear.graph.json");
+            appear.Enabled = false;
             scene.Add<BonusLevelButton>(bonus);
         }
     }

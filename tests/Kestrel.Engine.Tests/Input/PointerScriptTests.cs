@@ -29,6 +29,17 @@ public class PointerScriptTests
             events);
     }
 
+    [Fact]
+    public void A_press_line_names_its_element_by_the_rest_of_the_line_and_keeps_its_line_number()
+    {
+        var events = PointerScript.Parse("0 down 1 2\n\n2\tpress   Bonus Level Button  # the offer\n2.5 press StartButton", "offer.txt");
+
+        Assert.Equal(3, events.Count);
+        Assert.Equal(new PointerScriptEvent(2f, PointerAction.Press, 0f, 0f) { Target = "Bonus Level Button", Line = 3 }, events[1]);
+        Assert.Equal(("StartButton", 4), (events[2].Target, events[2].Line));
+        Assert.Null(events[0].Target);
+    }
+
     [Theory]
     [InlineData("", 0)]
     [InlineData("# nothing but a comment\n\n", 0)]

@@ -1,6 +1,7 @@
 using Kestrel.BonusLevel;
 using Kestrel.Game.Tests.Support;
 using Kestrel.Progress;
+using SDKIntegration;
 
 namespace Kestrel.Game.Tests.Progress;
 
@@ -194,5 +195,34 @@ public sealed class BonusLevelTests : IDisposable
         t.Frame(2);
         Assert.Null(t.Host.FindFirst<BonusLevelButton>());
         Assert.NotNull(t.Host.FindByName(BonusLevelController.StartButtonName));
+    }
+
+    [Theory]
+    [InlineData(StandInAdMode.EarnEveryReward, true)]
+    [InlineData(StandInAdMode.RefuseEveryReward, false)]
+    public void With_the_stand_in_the_offer_shows_when_its_advertisement_loads_and_only_an_earned_one_opens_a_bonus_scene(StandInAdMode mode, bool earned)
+    {
+        Use(new OfferRun(standIn: mode));
+        var loads = new List<int>();
+        _run.T.Host.Scenes.Replacing += loads.Add;
+        _run.Start(1, 1, adLoaded: false);
+        Assert.False(_run.Offered);
+        _run.T.Run(LocalPublisherServices.LoadSeconds);
+        Assert.True(_run.Offered);
+        int level = _run.Scene;
+
+        _run.Button!.Owner.GetComponent<Kestrel.Interface.CustomButton>()!.Press();
+        _run.T.Run(0.5f);
+
+        // The first scene loaded the level; only an earned reward loads a scene after it, and only once.
+        Assert.Equal(earned ? 2 : 1, loads.Count);
+        if (earned)
+            Assert.InRange(_run.Scene, _run.Settings.BonusLevels.Min, _run.Settings.BonusLevels.Max);
+        else
+            Assert.Equal(level, _run.Scene);
+        _run.StandIn!.Analytics.FlushAndWait();
+        Assert.Single(File.ReadAllLines(_run.StandIn.Analytics.FilePath), l => l.Contains("\"ad_offer\"") && l.Contains("\"reward_type\":\"BonusLevel\""));
+        Assert.Equal(1, LevelManager.Instance!.CurrentLevel);
+        Assert.Empty(_run.T.Errors);
     }
 }

@@ -20,9 +20,18 @@ internal sealed class OfferRun : IDisposable
 {
     public const int BossScene = 3;
 
-    public OfferRun(bool startButton = true, bool bonusButton = true, int bossDelay = 0)
+    public OfferRun(bool startButton = true, bool bonusButton = true, int bossDelay = 0, StandInAdMode? standIn = null)
     {
-        PublisherServices.Use(T.Host, Publisher);
+        if (standIn is StandInAdMode mode)
+        {
+            StandIn = new LocalPublisherServices(T.Host, mode);
+            T.Host.AddSystem(StandIn);
+            PublisherServices.Use(T.Host, StandIn);
+        }
+        else
+        {
+            PublisherServices.Use(T.Host, Publisher);
+        }
         Settings.BossLevelDelay = bossDelay;
         T.AddScene(scene =>
         {
@@ -47,7 +56,11 @@ internal sealed class OfferRun : IDisposable
 
     public GameTestHost T { get; } = new();
 
+    /// <summary>The publisher the run talks to unless it plays with the stand-in.</summary>
     public RecordingPublisher Publisher { get; } = new();
+
+    /// <summary>The advertisement stand-in, when the run was made with one.</summary>
+    public LocalPublisherServices? StandIn { get; }
 
     public GameSettings Settings { get; } = new()
     {

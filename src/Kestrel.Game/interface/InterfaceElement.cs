@@ -1,4 +1,5 @@
 using Kestrel.Engine.Animation;
+using Kestrel.Engine.Core;
 using Kestrel.GameManager;
 
 namespace Kestrel.Interface;
@@ -7,7 +8,7 @@ namespace Kestrel.Interface;
 /// The base of the level screen's elements: finds its animator on its first frame and hears the end of the
 /// level. Subclasses that override the first-frame or destruction hook call the base first.
 /// </summary>
-public abstract class InterfaceElement : Engine.Core.Component
+public abstract class InterfaceElement : Component
 {
     protected AnimationStateMachine? _animator;
     protected bool _isStoped;

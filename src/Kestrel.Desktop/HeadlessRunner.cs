@@ -49,7 +49,7 @@ internal static class HeadlessRunner
             {
                 frame++;
                 // Frame times come from the frame number, not a running float sum, so an event at 0.1 s lands on frame 6 at 60 Hz.
-                run.Script?.Feed(host.Pointer, (float)(frame * dt + 1e-6));
+                run.Script?.Feed(host, (float)(frame * dt + 1e-6));
                 host.RunFrame((float)dt);
             }
         }

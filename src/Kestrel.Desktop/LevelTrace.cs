@@ -49,6 +49,7 @@ internal sealed class LevelTrace : IEngineSystem
     [
         new LevelFlowTrace(_host, _output),
         new ProgressTrace(_host, _output),
+        new RewardTrace(_host, _output),
     ];
 
     public void OnInput()

@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Kestrel.Engine.Diagnostics;
+using Kestrel.Engine.Core;
 using Kestrel.Engine.Input;
+using Kestrel.Engine.Ui;
 
 namespace Kestrel.Desktop;
 
@@ -8,12 +11,17 @@ namespace Kestrel.Desktop;
 /// Plays a pointer script into the engine's pointer, headless or in a window. Events fall due by the run's
 /// time; their positions are on the options' virtual screen, y counted down from the top, and are scaled to
 /// the screen the pointer has now, so a script written for 1280×720 taps the same spots in a bigger window.
+/// A <c>press</c> finds its element when it falls due, in the interface as last laid out, and taps its centre
+/// through the pointer like any other tap; when no element of that name can take the pointer it warns, naming
+/// the script line, and taps nothing.
 /// </summary>
 internal sealed class ScriptedPointer
 {
     private readonly PointerScriptPlayer _player;
     private readonly List<PointerScriptEvent> _due = new();
     private readonly Vector2 _scriptScreen;
+    private readonly string _scriptName;
+    private Vector2? _pressUp;
 
     /// <summary>
     /// The largest input script read, in bytes: hours of taps fit many times over, and a device such as
@@ -21,10 +29,11 @@ internal sealed class ScriptedPointer
     /// </summary>
     public const int MaximumBytes = 64 * 1024 * 1024;
 
-    private ScriptedPointer(IReadOnlyList<PointerScriptEvent> events, Vector2 scriptScreen)
+    private ScriptedPointer(IReadOnlyList<PointerScriptEvent> events, Vector2 scriptScreen, string scriptName)
     {
         _player = new PointerScriptPlayer(events);
         _scriptScreen = scriptScreen;
+        _scriptName = scriptName;
     }
 
     /// <summary>
@@ -50,7 +59,7 @@ internal sealed class ScriptedPointer
                 log.Error($"The input script {quoted} is larger than {MaximumBytes / (1024 * 1024)} MB");
                 return false;
             }
-            script = new ScriptedPointer(PointerScript.Parse(text, path), new Vector2(options.Width, options.Height));
+            script = new ScriptedPointer(PointerScript.Parse(text, path), new Vector2(options.Width, options.Height), path);
             return true;
         }
         catch (PointerScriptException exception)
@@ -89,14 +98,26 @@ internal sealed class ScriptedPointer
         return reader.ReadToEnd();
     }
 
-    /// <summary>Feeds every event due by <paramref name="time"/> seconds into the run that has not been fed yet.</summary>
-    public void Feed(PointerInput pointer, float time)
+    /// <summary>Feeds every event due by <paramref name="time"/> seconds into the run's pointer that has not been fed yet.</summary>
+    public void Feed(EngineHost host, float time)
     {
+        var pointer = host.Pointer;
+        // The release of last frame's press comes first, so a press is always a whole tap.
+        if (_pressUp is Vector2 up)
+        {
+            _pressUp = null;
+            pointer.FeedUp(up);
+        }
         _due.Clear();
         _player.TakeDue(time, _due);
         var scale = pointer.ScreenSize / _scriptScreen;
         foreach (var e in _due)
         {
+            if (e.Action == PointerAction.Press)
+            {
+                Press(host, e);
+                continue;
+            }
             // Scripts count y down from the top; the engine counts it up from the bottom.
             var position = new Vector2(e.X, _scriptScreen.Y - e.Y) * scale;
             switch (e.Action)
@@ -106,5 +127,18 @@ internal sealed class ScriptedPointer
                 default: pointer.FeedMove(position); break;
             }
         }
+    }
+
+    private void Press(EngineHost host, in PointerScriptEvent e)
+    {
+        var name = e.Target ?? "";
+        if (!UiWorld.Of(host).TryFindPressPoint(name, out var centre))
+        {
+            host.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"{_scriptName}:{e.Line}: press {Quote.Text(name)}: no active interface element of that name takes the pointer now; nothing is tapped"));
+            return;
+        }
+        host.Pointer.FeedDown(centre);
+        _pressUp = centre;
     }
 }

@@ -45,7 +45,7 @@ public class HeadlessRunnerTests : IDisposable
             """);
         File.WriteAllText(Path.Combine(_root, "good.txt"), "# a tap\n0.05 down 10 700\n0.1 up 10 700\n");
         File.WriteAllText(Path.Combine(_root, "late.txt"), "0.9 down 640 360\n0.95 up 640 360\n");
-        File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 press 10 700\n");
+        File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 tap 10 700\n");
         // A data folder where the progress record can be neither read nor written.
         Directory.CreateDirectory(Path.Combine(_root, "blocked", "Progress.json"));
         File.CreateSymbolicLink(Path.Combine(_root, "dangling"), Path.Combine(_root, "nowhere", "deeper"));
@@ -169,6 +169,27 @@ public class HeadlessRunnerTests : IDisposable
 
         var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
         Assert.Equal(["Scene", "Tap", "LevelStarted", "TapUp", "LevelWin", "Hero", "Progress"], trace);
+    }
+
+    [Fact]
+    public void A_press_line_taps_a_free_element_lands_on_what_covers_one_and_warns_for_one_that_cannot_be_pressed()
+    {
+        var content = GameBootstrap.ContentRoot;
+        var args = new[] { "--headless", "--scene", "scenes/ui-buttons.json", "--frames", "200", "--trace", "--ads", "earn",
+            "--input", Path.Combine(content, "input", "ui-buttons.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        var trace = lines.Where(l => l.StartsWith("[trace]")).Select(l => string.Join(' ', l.Split(' ').Skip(3))).ToArray();
+        // The bonus button rests invisible until the start button shows it; the covered button's tap goes to the sheet over it.
+        Assert.Equal(["Scene -1 scenes/ui-buttons.json", "RewardLoaded", "Press StartButton", "Press Cover", "Press BonusLevelButton", "Reward BonusLevel", "Hero none", "Progress none"], trace);
+        var warnings = lines.Where(l => l.StartsWith("[warning]")).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.StartsWith($"[warning] {Path.Combine(content, "input", "ui-buttons.txt")}:2: press \"BonusLevelButton\"", warnings[0]);
+        Assert.Contains("ui-buttons.txt:5: press \"NoSuchButton\"", warnings[1]);
+        Assert.Contains("\"event\":\"ad_offer\",\"reward_type\":\"BonusLevel\"", File.ReadAllText(Path.Combine(_root, "data", "analytics.jsonl")));
     }
 
     [Fact]

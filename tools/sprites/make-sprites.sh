@@ -54,3 +54,18 @@ SKINS
 convert -size 64x64 xc:none \
   -fill white -stroke '#ffffffa0' -strokewidth 3 -draw "circle 32,32 32,5" \
   -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/line-dot.png"
+
+# The game's button face, plain and pressed (280 x 96, stretched over the button and tinted by its image colour):
+# light grey on a near-black rim like the advertisement stand-in's close button; the plain face stands on a
+# darker lip, the pressed one has sunk onto it.
+convert -size 280x96 xc:none \
+  -fill '#14141c' -stroke none -draw "roundrectangle 2,8 277,93 18,18" \
+  -fill '#8e8e96' -draw "roundrectangle 6,12 273,89 15,15" \
+  -fill '#e6e6e6' -draw "roundrectangle 6,4 273,79 15,15" \
+  -fill '#ffffff60' -draw "roundrectangle 14,9 265,30 10,10" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/button.png"
+convert -size 280x96 xc:none \
+  -fill '#14141c' -stroke none -draw "roundrectangle 2,8 277,93 18,18" \
+  -fill '#8e8e96' -draw "roundrectangle 6,12 273,89 15,15" \
+  -fill '#c8c8cc' -draw "roundrectangle 6,14 273,87 15,15" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/button-pressed.png"

@@ -173,7 +173,7 @@ public static class DesktopRunner
 
             double now = clock.Elapsed.TotalSeconds;
             // A script plays in real time from the first frame.
-            run.Script?.Feed(host.Pointer, (float)now);
+            run.Script?.Feed(host, (float)now);
             host.RunFrame((float)(now - frameStart));
             frameSeconds += clock.Elapsed.TotalSeconds - now;
             frameStart = now;

@@ -12,6 +12,11 @@ public enum PointerAction
     Move,
     /// <summary>The button comes up at the position.</summary>
     Up,
+    /// <summary>
+    /// A tap on a named interface element: down at its centre, up there the next frame. The position is found
+    /// when the event falls due; the event carries the name in <see cref="PointerScriptEvent.Target"/> and no position.
+    /// </summary>
+    Press,
 }
 
 /// <summary>
@@ -22,7 +27,14 @@ public enum PointerAction
 /// <param name="Action">What the pointer does.</param>
 /// <param name="X">Pixels from the left edge.</param>
 /// <param name="Y">Pixels from the top edge.</param>
-public readonly record struct PointerScriptEvent(float Time, PointerAction Action, float X, float Y);
+public readonly record struct PointerScriptEvent(float Time, PointerAction Action, float X, float Y)
+{
+    /// <summary>For a <see cref="PointerAction.Press"/>: the name of the interface element to tap; null otherwise.</summary>
+    public string? Target { get; init; }
+
+    /// <summary>For a <see cref="PointerAction.Press"/>: its 1-based script line, which a press that finds nothing names; 0 otherwise.</summary>
+    public int Line { get; init; }
+}
 
 /// <summary>A pointer script line that cannot be understood; the message starts with "file:line:".</summary>
 public sealed class PointerScriptException : Exception
@@ -43,14 +55,16 @@ public sealed class PointerScriptException : Exception
 }
 
 /// <summary>
-/// Reads the pointer scripts that drive headless runs. One event per line:
-/// <c>&lt;seconds&gt; down|move|up &lt;x&gt; &lt;y&gt;</c>; blank lines are skipped and <c>#</c> starts a comment.
-/// Times never go backwards.
+/// Reads the pointer scripts that drive headless and window runs. One event per line:
+/// <c>&lt;seconds&gt; down|move|up &lt;x&gt; &lt;y&gt;</c>, or <c>&lt;seconds&gt; press &lt;name&gt;</c> for a tap
+/// (down, then up the next frame) at the centre of the first active interface element of that name that can
+/// take the pointer, through the ordinary pointer path, so whatever covers it takes the tap. The name is the
+/// rest of the line and may hold spaces. Blank lines are skipped and <c>#</c> starts a comment. Times never go backwards.
 /// </summary>
 public static class PointerScript
 {
     /// <summary>The shape of an event line, as quoted in error messages.</summary>
-    public const string LineFormat = "<seconds> down|move|up <x> <y>";
+    public const string LineFormat = "<seconds> down|move|up <x> <y>\" or \"<seconds> press <name>";
 
     /// <summary>Reads and parses the script file at <paramref name="path"/>; errors name the path as given. IO errors are thrown as they are.</summary>
     public static IReadOnlyList<PointerScriptEvent> Load(string path) => Parse(File.ReadAllText(path), path);
@@ -87,12 +101,22 @@ public static class PointerScript
                 continue;
 
             int count = Split(content, tokens);
-            if (count != 4 || !TryParseAction(tokens[1], out var action))
+            string? target = null;
+            PointerAction action;
+            if (count >= 3 && tokens[1] == "press")
+            {
+                action = PointerAction.Press;
+                target = PressedName(content);
+                // A name with control characters names no object anyone wrote, and would garble the log.
+                if (target.AsSpan().IndexOfAnyInRange('\u0000', '\u001f') >= 0 || target.Contains('\u007f'))
+                    throw Malformed(scriptName, lineNumber, content);
+            }
+            else if (count != 4 || !TryParseAction(tokens[1], out action))
                 throw Malformed(scriptName, lineNumber, content);
 
             float time = ParseNumber(tokens[0], "time", scriptName, lineNumber, content);
-            float x = ParseNumber(tokens[2], "x", scriptName, lineNumber, content);
-            float y = ParseNumber(tokens[3], "y", scriptName, lineNumber, content);
+            float x = target == null ? ParseNumber(tokens[2], "x", scriptName, lineNumber, content) : 0f;
+            float y = target == null ? ParseNumber(tokens[3], "y", scriptName, lineNumber, content) : 0f;
             if (time < 0f)
                 throw new PointerScriptException(scriptName, lineNumber, $"time {time.ToString(CultureInfo.InvariantCulture)} is negative, in {Quote.Text(content)}");
             if (time < previousTime)
@@ -104,13 +128,22 @@ public static class PointerScript
 
             previousTime = time;
             // Adding zero turns a written "-0" into plain 0.
-            events.Add(new PointerScriptEvent(time + 0f, action, x, y));
+            events.Add(target == null
+                ? new PointerScriptEvent(time + 0f, action, x, y)
+                : new PointerScriptEvent(time + 0f, action, 0f, 0f) { Target = target, Line = lineNumber });
         }
         return events;
     }
 
     private static PointerScriptException Malformed(string scriptName, int lineNumber, string content) =>
         new(scriptName, lineNumber, $"expected \"{LineFormat}\", got {Quote.Text(content)}");
+
+    // What follows the word "press": the rest of the line, inner spaces kept.
+    private static string PressedName(string content)
+    {
+        int at = content.IndexOf("press", StringComparison.Ordinal) + "press".Length;
+        return content[at..].Trim();
+    }
 
     // Splits on spaces and tabs; returns how many tokens there were, filling at most tokens.Length.
     private static int Split(string content, string[] tokens)

@@ -18,11 +18,13 @@ public abstract class UiPressable : Component, IPointerDownReceiver, IPointerCli
     /// <summary>True between a press on the button and its release.</summary>
     public bool IsPressed { get; private set; }
 
-    /// <summary>Runs the press actions now, as a click would.</summary>
+    /// <summary>Runs the press actions now, as a click would; the interface's <see cref="UiWorld.ButtonPressed"/> hears of it first.</summary>
     public void Press()
     {
-        if (Interactable && IsActiveAndEnabled)
-            OnPress.Invoke();
+        if (!Interactable || !IsActiveAndEnabled)
+            return;
+        UiWorld.Of(Host).RaisePressed(this);
+        OnPress.Invoke();
     }
 
     /// <summary>Runs when a press begins on the button, before any action: show the pressed look here.</summary>

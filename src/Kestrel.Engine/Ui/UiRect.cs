@@ -53,6 +53,13 @@ public sealed class UiRect : Component
     /// <summary>The size beyond the anchors' span (the whole size when both anchors are equal).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { AdoptMoves(); _sizeDelta = value; Place(); } }
 
+    /// <summary>
+    /// Puts the transform where the rectangle says at once, before the first layout, so whatever reads it on
+    /// creation sees the element where it stands: a state machine after this component takes it as its rest
+    /// pose, and would otherwise hold the element at the file's position.
+    /// </summary>
+    protected internal override void OnCreate() => Place();
+
     /// <summary>The rectangle's size now; setting it changes <see cref="SizeDelta"/> so the size is this with the parent as it is.</summary>
     public Vector2 Size
     {

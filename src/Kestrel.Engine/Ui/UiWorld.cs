@@ -55,6 +55,14 @@ public sealed class UiWorld : IEngineSystem
     /// </summary>
     public event Action? BackPressed;
 
+    /// <summary>
+    /// Raised when a button runs its press actions, whatever pressed it (a click, code, a scripted press),
+    /// just before the actions run. For watchers such as a trace; a handler must not throw.
+    /// </summary>
+    public event Action<UiPressable>? ButtonPressed;
+
+    internal void RaisePressed(UiPressable button) => ButtonPressed?.Invoke(button);
+
     /// <summary>Host side: the back key was pressed; <see cref="BackPressed"/> is raised in the next frame's input step.</summary>
     public void FeedBack() => _backPending = true;
 
@@ -109,25 +117,77 @@ public sealed class UiWorld : IEngineSystem
         }
     }
 
-    /// <summary>The topmost element under a screen pixel that catches the pointer, or null.</summary>
+    /// <summary>
+    /// The topmost element under a screen pixel that catches the pointer, or null. An element faded out
+    /// completely (its group alpha 0, as of the last layout) catches nothing: what cannot be seen cannot be touched.
+    /// </summary>
     public UiGraphic? HitTest(Vector2 screen)
     {
         for (int i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var rect = _drawOrder[i];
-            var owner = rect.Owner;
-            var components = owner.ComponentList;
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c] is UiGraphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
-                {
-                    if (rect.LaidOutContains(screen))
-                        return graphic;
-                    break;
-                }
-            }
+            var graphic = PointerCatcher(rect);
+            if (graphic != null && rect.LaidOutContains(screen))
+                return graphic;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The screen point (pixels, origin bottom left) at the centre of the first element named
+    /// <paramref name="name"/>, in draw order as of the last layout, that can take the pointer now: it is
+    /// active on an active canvas, not faded out, and catches the pointer at its centre (a rectangle scaled to
+    /// nothing does not). False when there is none. Whatever lies over that point still takes a press there.
+    /// </summary>
+    public bool TryFindPressPoint(string name, out Vector2 screen)
+    {
+        screen = default;
+        for (int i = 0; i < _drawOrder.Count; i++)
+        {
+            var rect = _drawOrder[i];
+            if (!string.Equals(rect.Owner.Name, name, StringComparison.Ordinal) || PointerCatcher(rect) == null)
+                continue;
+            if (!TryCentreOnScreen(rect, out var centre) || !rect.LaidOutContains(centre))
+                continue;
+            screen = centre;
+            return true;
+        }
+        return false;
+    }
+
+    // The graphic of an element that catches the pointer: the first graphic on it, when it is a raycast target.
+    private static UiGraphic? PointerCatcher(UiRect rect)
+    {
+        if (rect.GroupAlpha <= 0f)
+            return null;
+        var components = rect.Owner.ComponentList;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c] is UiGraphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled)
+                return graphic;
+        }
+        return null;
+    }
+
+    private bool TryCentreOnScreen(UiRect rect, out Vector2 screen)
+    {
+        var laidOut = rect.LaidOutRect;
+        var t = rect.Transform;
+        var world = t.TransformPoint(new Vector3(laidOut.Center, 0f));
+        screen = new Vector2(world.X, world.Y);
+        // Scaled to nothing (an element at rest before it appears, or hidden): there is nothing to press.
+        var corner = t.TransformPoint(new Vector3(laidOut.Min, 0f));
+        var opposite = t.TransformPoint(new Vector3(laidOut.Max, 0f));
+        if (MathF.Abs(opposite.X - corner.X) < 1f || MathF.Abs(opposite.Y - corner.Y) < 1f)
+            return false;
+        if (rect.LaidOutCanvas is { Mode: CanvasMode.WorldSpace })
+        {
+            if (Rendering.RenderWorld.Of(_host).MainCamera is not { } camera)
+                return false;
+            var projected = camera.WorldToScreenPoint(world);
+            screen = new Vector2(projected.X, projected.Y);
+        }
+        return float.IsFinite(screen.X) && float.IsFinite(screen.Y);
     }
 
     /// <summary>True when the pointer at <paramref name="screen"/> would land on the interface.</summary>

@@ -138,6 +138,26 @@ public sealed partial class WindowLifecycleTests : IDisposable
         Assert.Equal(expected, Taps(stdout.Result));
     }
 
+    [WindowFact]
+    public void Scripted_presses_tap_the_same_buttons_in_the_window_as_headless()
+    {
+        var script = Path.Combine(GameBootstrap.ContentRoot, "input", "ui-buttons.txt");
+        using var x = new XServer();
+        var start = x.Game(["--scene", "scenes/ui-buttons.json", "--size", "1280x720", "--trace", "--ads", "earn", "--input", script,
+            "--frames", "240", "--data-dir", Path.Combine(_root, "window")]);
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), "the window run did not finish");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n{stdout.Result}{stderr.Result}");
+
+        var presses = stdout.Result.Split('\n')
+            .Where(l => l.StartsWith("[trace]", StringComparison.Ordinal) && l.Contains(" s Press ", StringComparison.Ordinal))
+            .Select(l => l.TrimEnd().Split(' ', 4)[3]);
+        Assert.Equal(["Press StartButton", "Press Cover", "Press BonusLevelButton"], presses);
+        Assert.Contains("ui-buttons.txt:5: press \"NoSuchButton\"", File.ReadAllText(Path.Combine(_root, "window", "kestrel.log")));
+    }
+
     // The scripted input events of a trace, without their times (a window runs on the real clock).
     private static List<string> Taps(string output) => output.Split('\n')
         .Where(l => l.StartsWith("[trace]", StringComparison.Ordinal))

@@ -20,7 +20,7 @@ public class StarterContentTests
     [Fact]
     public void Load_folder_finds_every_graph_by_its_path_and_refuses_an_unknown_one()
     {
-        Assert.Equal(new[] { "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/pickups/pickup.graph.json", "animation/pickups/popup.graph.json", "animation/ui/interface.graph.json" },
+        Assert.Equal(new[] { "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/pickups/pickup.graph.json", "animation/pickups/popup.graph.json", "animation/ui/appear.graph.json", "animation/ui/bounce.graph.json", "animation/ui/interface.graph.json" },
             Library.Value.GraphPaths.OrderBy(p => p, StringComparer.Ordinal));
         Assert.Same(LoadGraph("ui/interface.graph.json"), LoadGraph("ui/interface.graph.json"));
         Assert.NotNull(Library.Value.Clips.Find("get-up"));
@@ -125,5 +125,42 @@ public class StarterContentTests
         Assert.Equal(0f, rect.Alpha);
         Assert.Equal(new Vector3(120f, 40f, 0f), element.Transform.LocalPosition);
         Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void Appear_graph_rests_invisible_until_enabled_then_shows_and_stays_shown_on_a_paused_clock()
+    {
+        var t = new TestHost();
+        var element = t.Host.CreateObject("BonusLevelButton");
+        element.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var rect = element.AddComponent<Kestrel.Engine.Ui.UiRect>();
+        rect.Alpha = 0f;
+        var machine = element.AddComponent<AnimationStateMachine>();
+        machine.Graph = LoadGraph("ui/appear.graph.json");
+        machine.Enabled = false;
+        t.Host.Clock.TimeScale = 0f;
+        t.Frame(30);
+        Assert.Equal(0f, rect.Alpha);
+
+        machine.Enabled = true;
+        t.Frame(5);
+        Assert.InRange(rect.Alpha, 0.05f, 0.95f);
+        t.Frame(60);
+        Assert.Equal("Base Layer.Shown", machine.GetCurrentState(0).FullPath);
+        Assert.Equal(1f, rect.Alpha);
+        Assert.Equal(new Vector3(2f, 2f, 1f), element.Transform.LocalScale);
+        machine.SetTrigger("Hide");
+        t.Frame(30);
+        Assert.Equal(0f, rect.Alpha);
+        Assert.Empty(t.Errors);
+    }
+
+    [Theory]
+    [InlineData("ui/interface.graph.json")]
+    [InlineData("ui/appear.graph.json")]
+    [InlineData("ui/bounce.graph.json")]
+    public void Interface_graphs_run_on_unscaled_time(string graph)
+    {
+        Assert.True(LoadGraph(graph).UnscaledTime);
     }
 }

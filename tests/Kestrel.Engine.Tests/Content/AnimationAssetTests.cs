@@ -44,4 +44,32 @@ public class AnimationAssetTests
         Assert.Contains("object 'A'", error.Message);
         Assert.Contains("_graph", error.Message);
     }
+
+    [Fact]
+    public void An_interface_element_placed_by_its_rectangle_keeps_its_place_while_its_machine_plays()
+    {
+        // The machine took the element's rest pose on creation, before the first layout had placed it, and then
+        // held it at the file's position (0, 0): a bonus button shown 120 units up sat on the button below it.
+        using var content = new ContentFolder();
+        CopyShippedAnimation(content);
+        content.Host.Pointer.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        content.Boot("""
+            { "objects": [
+              { "name": "Interface", "components": [ { "type": "Kestrel.Engine.Ui.UiCanvas" } ],
+                "children": [
+                  { "name": "Offer", "components": [
+                      { "type": "Kestrel.Engine.Ui.UiRect", "fields": { "_anchoredPosition": [0, 120], "_sizeDelta": [280, 96], "_alpha": 0 } },
+                      { "type": "Kestrel.Engine.Ui.UiImage" },
+                      { "type": "Kestrel.Engine.Animation.AnimationStateMachine", "enabled": false, "fields": { "_graph": { "asset": "animation/ui/appear.graph.json" } } } ] } ] }
+            ] }
+            """);
+        var offer = content.Find("Interface/Offer");
+        offer.GetComponent<AnimationStateMachine>()!.Enabled = true;
+        content.Host.RunFrames(60, 1f / 60f);
+
+        Assert.Equal(new System.Numerics.Vector3(640, 480, 0), offer.Transform.Position);
+        Assert.Equal(1f, offer.GetComponent<Kestrel.Engine.Ui.UiRect>()!.Alpha);
+        Assert.True(Kestrel.Engine.Ui.UiWorld.Of(content.Host).TryFindPressPoint("Offer", out var point));
+        Assert.Equal(new System.Numerics.Vector2(640, 480), point);
+    }
 }

@@ -29,6 +29,17 @@ public class PointerScriptTests
             events);
     }
 
+    [Fact]
+    public void A_press_line_names_its_element_by_the_rest_of_the_line_and_keeps_its_line_number()
+    {
+        var events = PointerScript.Parse("0 down 1 2\n\n2\tpress   Bonus Level Button  # the offer\n2.5 press StartButton", "offer.txt");
+
+        Assert.Equal(3, events.Count);
+        Assert.Equal(new PointerScriptEvent(2f, PointerAction.Press, 0f, 0f) { Target = "Bonus Level Button", Line = 3 }, events[1]);
+        Assert.Equal(("StartButton", 4), (events[2].Target, events[2].Line));
+        Assert.Null(events[0].Target);
+    }
+
     [Theory]
     [InlineData("", 0)]
     [InlineData("# nothing but a comment\n\n", 0)]
@@ -39,7 +50,10 @@ public class PointerScriptTests
     }
 
     [Theory]
-    [InlineData("0 down 1 2\n1.0 press 3 4", 2, "expected \"<seconds> down|move|up <x> <y>\", got \"1.0 press 3 4\"")]
+    [InlineData("0 down 1 2\n1.0 tap 3 4", 2, "expected \"<seconds> down|move|up <x> <y>\" or \"<seconds> press <name>\", got \"1.0 tap 3 4\"")]
+    [InlineData("0 press", 1, "got \"0 press\"")]
+    [InlineData("soon press Start", 1, "time \"soon\" is not a number")]
+    [InlineData("1 press Start\n0.5 press Start", 2, "time 0.5 is earlier")]
     [InlineData("0 DOWN 1 2", 1, "got \"0 DOWN 1 2\"")]
     [InlineData("# header\n\n0 down 1", 3, "got \"0 down 1\"")]
     [InlineData("0 up 1 2 3 # one too many", 1, "got \"0 up 1 2 3\"")]

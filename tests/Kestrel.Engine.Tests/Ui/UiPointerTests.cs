@@ -184,6 +184,63 @@ public class UiPointerTests
         camera.Enabled = false;
         Assert.False(bar.ContainsScreenPoint(new Vector2(inside.X, inside.Y)));
     }
+
+    [Fact]
+    public void An_element_faded_out_completely_catches_nothing_and_the_press_falls_through()
+    {
+        var ui = new UiFixture();
+        ui.Panel("Below", 0, 0, 400, 400).Owner.AddComponent<PointerProbe>();
+        var faded = ui.Panel("Faded", 100, 100, 100, 100);
+        faded.Owner.AddComponent<PointerProbe>();
+        ui.T.Take();
+
+        faded.Alpha = 0f;
+        ui.Tap(new Vector2(150, 150));
+        Assert.Equal(new[] { "Below:Down", "Below:Up", "Below:Click" }, ui.T.Take());
+
+        faded.Alpha = 0.05f;
+        ui.Tap(new Vector2(150, 150));
+        Assert.Equal(new[] { "Faded:Down", "Faded:Up", "Faded:Click" }, ui.T.Take());
+    }
+
+    [Fact]
+    public void A_press_point_is_the_centre_of_the_first_element_of_that_name_that_can_take_the_pointer()
+    {
+        var ui = new UiFixture();
+        var hidden = ui.Panel("Start", 0, 0, 100, 100);
+        hidden.Owner.GetComponent<UiImage>()!.RaycastTarget = false;
+        var shrunk = ui.Panel("Start", 200, 0, 100, 100);
+        shrunk.Transform.LocalScale = new System.Numerics.Vector3(0f, 0f, 1f);
+        var faded = ui.Panel("Start", 400, 0, 100, 100);
+        faded.Alpha = 0f;
+        var inactive = ui.Panel("Start", 600, 0, 100, 100);
+        inactive.Owner.SetActive(false);
+        ui.Panel("Start", 800, 100, 100, 50);
+        ui.Panel("Start", 1000, 100, 100, 50);
+        ui.T.Frame();
+
+        Assert.True(ui.World.TryFindPressPoint("Start", out var point));
+        Assert.Equal(new Vector2(850, 125), point);
+        Assert.False(ui.World.TryFindPressPoint("start", out _));
+        Assert.False(ui.World.TryFindPressPoint("Missing", out _));
+    }
+
+    [Fact]
+    public void The_interface_hears_of_every_press_whatever_made_it_before_its_actions_run()
+    {
+        var ui = new UiFixture();
+        var button = ui.Panel("Button", 100, 100, 50, 50).Owner.AddComponent<ProbeButton>();
+        var heard = new List<string>();
+        button.OnPress.Add(() => heard.Add("action"));
+        ui.World.ButtonPressed += pressed => heard.Add("pressed " + pressed.Owner.Name);
+
+        ui.Tap(new Vector2(120, 120));
+        button.Press();
+        button.Interactable = false;
+        button.Press();
+
+        Assert.Equal(new[] { "pressed Button", "action", "pressed Button", "action" }, heard);
+    }
 }
 
 public class UiBackTests

@@ -39,7 +39,7 @@ internal static class TestLevel
         scene.Add<GeneralObjects>(scene.Object("Registry"));
         InputSurface(scene, "Input");
         scene.Add<TimeController>(scene.Object("Time"), ("_defaultTimeScale", setup.DefaultTimeScale), ("_fixedUpdateTime", 0.02f));
-        scene.Add<BonusLevelController>(scene.Object("Bonus"), ("_isBossLevel", setup.BossLevel), ("_isBonusLevel", setup.BonusLevel));
+        scene.Add<BonusLevelController>(scene.Object("Bonus"), ("_isBossLevel", setup.BossLevel), ("_isBonusLevel", setup.BonusLevel), ("_gameSettings", setup.Settings));
         for (int i = 0; i < setup.Heroes; i++)
             scene.Add<PlayerController>(scene.Object($"Hero {i + 1}", position: new Vector3(i, 0, setup.HeroZ)), ("_maxHealh", 10f));
         if (setup.Prison)

@@ -26,7 +26,8 @@ public abstract class BaseBehaviour : Component
             if (_isActive == value)
                 return;
             _isActive = value;
-            Host.Singletons.Get<IGraphWatcher>()?.NodeActivityChanged(this);
+            // The running host's watcher: a node may be switched before it is on any object.
+            SingletonRegistry.OfCurrentHost<IGraphWatcher>()?.NodeActivityChanged(this);
         }
     }
 

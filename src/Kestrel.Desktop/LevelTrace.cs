@@ -50,6 +50,8 @@ internal sealed class LevelTrace : IEngineSystem
         new LevelFlowTrace(_host, _output),
         new ProgressTrace(_host, _output),
         new RewardTrace(_host, _output),
+        new UnitTrace(_host, _output),
+        new GraphTrace(_host, _output),
     ];
 
     public void OnInput()

@@ -1,4 +1,3 @@
-using System.Collections;
 using BController.BaseBehaviours;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Tasks;
@@ -21,8 +20,10 @@ public class BehaviourController : Component
 
     // One reusable routine: a pending pass is always stopped before the next one is started.
     private readonly Routine _passes;
+    private FrameTask? _pendingPass;
 
-    public BehaviourController() => _passes = new Routine(EndOfFramePasses);
+    // A setter called by a node during a pass starts the next pass on a second body while this one finishes.
+    public BehaviourController() => _passes = new Routine(run => EndOfFrameCalls.Body(run, UpdateState));
 
     public EnterBehaviour? EnterBehaviour => _enterBehaviour;
 
@@ -49,7 +50,10 @@ public class BehaviourController : Component
         var behaviours = Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
             behaviours[i]?.SetController(this);
+        Host.Singletons.Get<IGraphWatcher>()?.ControllerStarted(this);
     }
+
+    protected override void OnDestroyed() => Host.Singletons.Get<IGraphWatcher>()?.ControllerEnded(this);
 
     /// <summary>One pass over <see cref="Behaviours"/>, in list order: every active node with connections tests them.</summary>
     public void UpdateState()
@@ -114,23 +118,7 @@ public class BehaviourController : Component
     private void UpdateNextFrame()
     {
         StopAllTasks();
-        StartTask(_passes.Next());
-    }
-
-    /// <summary>
-    /// "Wait for the end of the frame, then run a pass", a routine so that setters called every frame do not
-    /// build a new iterator each time. A setter called by a node during the pass starts the next one on a
-    /// second body while this one finishes.
-    /// </summary>
-    private IEnumerator EndOfFramePasses(RoutineRun run)
-    {
-        while (true)
-        {
-            yield return Routine.WaitForStart;
-            yield return Wait.EndOfFrame;
-            if (run.Stopped)
-                continue;
-            UpdateState();
-        }
+        // One handle for every pending pass: a setter called every frame starts no new task object.
+        _pendingPass = StartTask(_passes.Next(), _pendingPass);
     }
 }

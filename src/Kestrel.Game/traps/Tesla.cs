@@ -26,6 +26,7 @@ public class Spark : Component
     private ParticleEmitter? _particleSystem;
     private ShapeCollider? _collider;
     private SoundEmitter? _sound;
+    private bool _lit;
 
     /// <summary>Whether the spark is lit: its collider is on.</summary>
     public bool IsActive => _collider != null && _collider.Enabled;
@@ -58,8 +59,10 @@ public class Spark : Component
         }
         if (_collider != null && !_collider.IsDestroyed)
             _collider.Enabled = value;
-        if (value)
+        // It zaps as it lights, not again while it runs on from coil to coil.
+        if (value && !_lit)
             _sound?.Play();
+        _lit = value;
     }
 }
 

@@ -12,6 +12,9 @@ namespace Kestrel.Traps;
 /// waits before the next punch. Only while it punches does it hurt (through the multi-trap damager on its own
 /// object: once per hero per 2 seconds) and throw: every hero bone it meets on the way out pushes that hero
 /// away from the glove and cuts its rope, however recently it was hurt. Moves once per physics step.
+/// The glove's solid collider shoves what it meets; give it a slightly larger trigger too: the solid contacts
+/// of a kinematic glove with the hero's finely sub-stepped bones are solved apart within the step and never
+/// reported, while a trigger's overlaps always are. A bone met by both in one punch is thrown once.
 /// </summary>
 public class GloveTrap : Component
 {
@@ -28,6 +31,8 @@ public class GloveTrap : Component
     private MultiTrapDamager? _gloveTrapDamager;
     private bool _isMoving;
     private SoundEmitter? _sound;
+    // The bones thrown during this punch; no hero has more than a dozen.
+    private readonly List<SceneObject> _thrown = new(16);
 
     /// <summary>True while a punch is under way.</summary>
     public bool IsMoving => _isMoving;
@@ -50,6 +55,7 @@ public class GloveTrap : Component
         yield return Wait.Seconds(_startDelay);
         while (true)
         {
+            _thrown.Clear();
             SetDangerous(true);
             _sound?.Play();
             while (!Vectors.ApproximatelyEqual(glove.Position, target.Position))
@@ -75,13 +81,17 @@ public class GloveTrap : Component
             _gloveTrapDamager.IsDamagable = value;
     }
 
-    protected override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision) => Throw(collision.Object);
+
+    protected override void OnTriggerEnter(Component otherCollider) => Throw(otherCollider.Owner);
+
+    private void Throw(SceneObject other)
     {
-        var other = collision.Object;
-        if (!_isMoving || other.IsDestroyed || other.Layer != TrapDamager.HeroBoneLayer)
+        if (!_isMoving || other.IsDestroyed || other.Layer != TrapDamager.HeroBoneLayer || _thrown.Contains(other))
             return;
         if (other.GetComponent<PlayerBone>() is not { Unit: PlayerController hero } || hero.IsDestroyed)
             return;
+        _thrown.Add(other);
         var from = (_glove ?? Transform).Position;
         hero.Push(Vectors.NormalizedOrZero(other.Transform.Position - from) * _force);
         hero.ShotDown();

@@ -125,7 +125,7 @@ internal sealed class TestHero
     public RecordingPusher Pusher { get; }
 
     /// <summary>Game time and damage of every hit that reached the hero.</summary>
-    public List<(float Time, float Damage)> Hits { get; } = new();
+    public List<(float Time, float Damage)> Hits { get; } = new(256);
 
     public List<float> HitTimes => Hits.ConvertAll(h => h.Time);
 }

@@ -40,6 +40,8 @@ public class TrapFiregun : Trap
     protected override void OnFirstFrame()
     {
         _fire?.Init(_hitDelay, _damage);
+        // A list written as null in a level is no aims at all.
+        _rotateStates ??= new List<RotateState>();
         if (_rotateStates.Count <= 1)
             return;
         _currentPointNum = 0;

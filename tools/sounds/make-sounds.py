@@ -205,6 +205,51 @@ def teleport_out():
     return whoosh(False, 121)
 
 
+def saw():
+    """A spinning blade: a buzzing whine that rises as it bites and a rasp of teeth over it."""
+    n = samples(0.7)
+    phases = sweep(n, 420, 620, 0.8)
+    env = [swell(i / RATE, 0.04) * (1 - 0.5 * i / n) for i in range(n)]
+    whine = [math.tanh(2.5 * math.sin(p)) * (0.7 + 0.3 * math.sin(2 * math.pi * 38 * i / RATE)) * e
+             for i, (p, e) in enumerate(zip(phases, env))]
+    rasp = [x * e for x, e in zip(highpass(noise(n, 131), 2500), env)]
+    return mix([0.8 * w for w in whine], [0.35 * r for r in rasp])
+
+
+def flame():
+    """A burst of flame: a breathy roar that swells and falls, with a crackle in it."""
+    n = samples(0.9)
+    env = [swell(i / RATE, 0.08) * decay(i / RATE, 0.45) for i in range(n)]
+    roar = [x * e for x, e in zip(lowpass2(noise(n, 141), [700 + 900 * decay(i / RATE, 0.3) for i in range(n)]), env)]
+    pops = Noise(142)
+    crackle = [0.0] * n
+    i = samples(0.03)
+    while i < n - 100:
+        strength = env[i]
+        for j in range(40):
+            crackle[i + j] += pops.next() * strength * decay(j / RATE, 0.0006)
+        i += 600 + int((pops.next() + 1) * 1800)
+    return mix([3.0 * r for r in roar], [0.6 * c for c in crackle])
+
+
+def tesla_zap():
+    """An electric zap: a harsh buzz at mains hum, crackling and snapping off."""
+    n = samples(0.3)
+    env = [swell(i / RATE, 0.002) * decay(i / RATE, 0.08) for i in range(n)]
+    buzz = [math.copysign(1.0, math.sin(2 * math.pi * 110 * i / RATE)) * 0.5 + math.sin(2 * math.pi * 1760 * i / RATE) * 0.3
+            for i in range(n)]
+    fizz = highpass(noise(n, 151), 3500)
+    return mix([b * e for b, e in zip(buzz, env)], [0.9 * f * e for f, e in zip(fizz, env)])
+
+
+def punch():
+    """A gloved punch: a fat, short thump with a slap on top."""
+    body = thud(140, 60, 0.22, 0.045, 161, 600)
+    n = len(body)
+    slap = [x * decay(i / RATE, 0.006) for i, x in enumerate(lowpass(noise(n, 162), 3000))]
+    return mix(body, [1.2 * s for s in slap])
+
+
 SOUNDS = [
     ("hit", hit),
     ("attach", attach),
@@ -218,6 +263,10 @@ SOUNDS = [
     ("plasma-strike", plasma_strike),
     ("teleport-in", teleport_in),
     ("teleport-out", teleport_out),
+    ("saw", saw),
+    ("flame", flame),
+    ("tesla-zap", tesla_zap),
+    ("punch", punch),
 ]
 
 

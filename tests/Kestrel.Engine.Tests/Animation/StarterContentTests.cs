@@ -13,7 +13,7 @@ public class StarterContentTests
 
     private static string Folder(string relative) => Path.Combine(ContentRoot(), "animation", relative);
 
-    private static readonly Lazy<AnimationLibrary> Library = new(() => AnimationContent.LoadFolder(ContentRoot()));
+    private static readonly Lazy<AnimationLibrary> Library = new(() => AnimationContent.LoadFolder(ShippedAnimation.EngineCopy()));
 
     private static AnimationGraphAsset LoadGraph(string relative) => Library.Value.Graph("animation/" + relative);
 

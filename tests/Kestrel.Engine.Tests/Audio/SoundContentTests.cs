@@ -163,6 +163,8 @@ public class ShippedSoundTests
     {
         // In the order of the effect kinds.
         var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out" };
-        Assert.Equal(kinds.Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
+        // Besides them, the traps' own sounds and nothing else.
+        var traps = new[] { "saw", "flame", "tesla-zap", "punch" };
+        Assert.Equal(kinds.Concat(traps).Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
     }
 }

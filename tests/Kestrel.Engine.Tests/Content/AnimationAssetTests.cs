@@ -7,9 +7,8 @@ public class AnimationAssetTests
 {
     private static void CopyShippedAnimation(ContentFolder content)
     {
-        var shipped = Path.Combine(Ui.FontCoverageTests.RepoRoot(), "content", "animation");
-        foreach (var file in Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories))
-            content.Write("animation/" + Path.GetRelativePath(shipped, file).Replace('\\', '/'), File.ReadAllText(file));
+        foreach (var (path, text) in Animation.ShippedAnimation.EngineFiles())
+            content.Write(path, text);
     }
 
     private const string TwoMachines = """

@@ -69,6 +69,9 @@ public class PlayerController : Unit
             Host.Destroy(_webShooter.Owner);
     }
 
+    private Routine? _heals;
+    private FrameTask? _healTask;
+
     public override void Hit(HitData hitData)
     {
         if (!IsAlive)
@@ -82,7 +85,8 @@ public class PlayerController : Unit
             return;
         }
         StopAllTasks();
-        StartTask(CorStartHill());
+        // Every blow restarts the heal: one rewound run on one handle, so a hero under fire allocates nothing.
+        _healTask = StartTask((_heals ??= new Routine(CorStartHill)).Next(), _healTask);
     }
 
     /// <summary>Ends the hero's life: the heal stops and <see cref="Unit.Died"/> is raised once.</summary>
@@ -98,13 +102,17 @@ public class PlayerController : Unit
     /// <summary>The rope lets go.</summary>
     public void ShotDown() => WebShooter?.Disconnect();
 
-    private IEnumerator CorStartHill()
+    private IEnumerator CorStartHill(RoutineRun run)
     {
-        yield return Wait.Seconds(_hillDelay);
-        while (CurrentHealth != MaxHealth)
+        while (true)
         {
-            SetHealth(MoveTowards(CurrentHealth, MaxHealth, _hillSpeed * Host.Clock.DeltaTime));
-            yield return Wait.EndOfFrame;
+            yield return Routine.WaitForStart;
+            yield return Wait.Seconds(_hillDelay);
+            while (!run.Stopped && CurrentHealth != MaxHealth)
+            {
+                SetHealth(MoveTowards(CurrentHealth, MaxHealth, _hillSpeed * Host.Clock.DeltaTime));
+                yield return Wait.EndOfFrame;
+            }
         }
     }
 

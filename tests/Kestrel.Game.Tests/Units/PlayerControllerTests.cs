@@ -171,3 +171,33 @@ public sealed class PlayerControllerTests
         Assert.False(hero.WebShooter!.IsConnected);
     }
 }
+
+[Collection(AllocationCounting.Name)]
+public sealed class HeroUnderFireTests
+{
+    [Fact]
+    public void A_hero_struck_again_and_again_while_it_heals_allocates_nothing_per_blow()
+    {
+        using var level = new HeroLevel();
+        level.Settle(2);
+        var hero = level.Main;
+        var blow = new HitData(Vector3.Zero, Vector3.Zero, null, 0.01f);
+        // Warm: the first blows make the heal's one run; later ones only rewind it.
+        for (int i = 0; i < 3; i++)
+        {
+            hero.Hit(blow);
+            level.Test.Frame(150);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            hero.Hit(blow);
+            level.Test.Frame(3);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(hero.IsAlive);
+    }
+}

@@ -57,6 +57,43 @@ public sealed class ProjectileTests
 
     [Theory]
     [InlineData(ProjectileType.Bullet)]
+    [InlineData(ProjectileType.Bomb)]
+    public void A_shot_at_a_hanging_hero_hits_the_bone_it_meets_and_pushes_the_hero_along_its_flight(ProjectileType kind)
+    {
+        using var level = new HeroLevel("""
+            { "name": "Projectiles", "components": [ { "type": "Kestrel.Units.ProjectileManager", "fields": {
+                "_bulletsPool": { "ref": "bullets" }, "_bombsPool": { "ref": "bombs" } } } ],
+              "children": [
+                { "id": "bullets", "name": "Bullets", "components": [ { "type": "ElementsPool", "fields": { "_elementsPrefab": { "template": "templates/projectiles/bullet.json" }, "_startSize": 1 } } ] },
+                { "id": "bombs", "name": "Bombs", "components": [ { "type": "ElementsPool", "fields": { "_elementsPrefab": { "template": "templates/projectiles/bomb.json" }, "_startSize": 1 } } ] } ] }
+            """);
+        level.Settle(600);
+        var hero = level.Main;
+        float health = hero.CurrentHealth;
+        var hips = hero.Hips!.Owner.GetComponent<PhysicsBody>()!;
+        var from = hero.Position - new Vector3(1.5f, 0f, 0f);
+
+        // A bomb's launch is one step of force: 500 leaves at 10 units a second.
+        var shot = ProjectileManager.Instance!.GetElement(kind)!;
+        shot.Init(from, Right, kind == ProjectileType.Bomb ? 500f : 10f, 5f, 1f, 400f);
+        float speedBefore = hips.Velocity.X;
+        bool struck = false;
+        for (int i = 0; i < 60 && !struck; i++)
+        {
+            level.Test.Frame();
+            struck = shot.InPool;
+        }
+
+        Assert.True(struck, $"the shot flew past the hero, to {shot.Transform.Position}; the hero is at {hero.Position}");
+        Assert.Equal(health - 1f, hero.CurrentHealth);
+        // The push is a force over the next physics step.
+        level.Test.Frame(2);
+        Assert.True(hips.Velocity.X > speedBefore + 1f, $"the hips went from {speedBefore} to {hips.Velocity.X} along the flight");
+        Assert.Empty(level.Test.Errors);
+    }
+
+    [Theory]
+    [InlineData(ProjectileType.Bullet)]
     [InlineData(ProjectileType.Plasma)]
     [InlineData(ProjectileType.Bomb)]
     public void A_shot_that_meets_nothing_shrinks_away_after_its_life_time_and_is_pooled_two_seconds_later(ProjectileType kind)

@@ -117,6 +117,30 @@ public sealed class ProjectileTests
         Assert.All(range.Effects.Counts.Select((count, type) => (count, type)).Where(e => e.type != (int)EffectType.Shoot), e => Assert.Equal(0, e.count));
     }
 
+    // An aim from the muzzle at a hero standing on it has no direction: the attacks pass zero then.
+    [Theory]
+    [InlineData(ProjectileType.Bullet)]
+    [InlineData(ProjectileType.Bomb)]
+    public void A_shot_with_no_direction_stays_where_it_was_fired_or_just_drops(ProjectileType kind)
+    {
+        using var range = new ProjectileRange();
+        var from = new Vector3(1f, 2f, 0f);
+
+        var shot = range.Fire(kind, from, Vector3.Zero, speed: 10f, lifeTime: 0.5f);
+        range.Test.Run(0.4f);
+
+        var at = shot.Transform.Position;
+        Assert.Equal(from.X, at.X, 4);
+        Assert.Equal(from.Z, at.Z, 4);
+        if (kind == ProjectileType.Bullet)
+            Assert.Equal(from.Y, at.Y, 4);
+        else
+            Assert.True(at.Y < from.Y - 0.5f);
+        Assert.Equal(Quaternion.Identity, shot.Transform.Rotation);
+        Assert.False(float.IsNaN(range.RunUntil(() => !shot.Owner.ActiveSelf)));
+        Assert.Empty(range.Test.Errors);
+    }
+
     [Fact]
     public void A_shot_that_strikes_just_before_its_life_time_ends_goes_back_once_two_seconds_after_the_strike()
     {

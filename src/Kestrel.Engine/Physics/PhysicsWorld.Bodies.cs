@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld
         var binding = collider.Binding;
         collider.Binding = null;
         collider.Shape = null;
+        collider.ShapeLeftBody();
         if (binding == null || binding.Removed)
             return;
         if (binding.IsStatic)
@@ -136,7 +137,14 @@ public sealed partial class PhysicsWorld
         if (body.State != null)
             return;
         body.World = this;
-        var state = new BodyState(this, body.Owner, body, null);
+        var state = body.Parked;
+        if (state != null && state.World == this)
+        {
+            body.Parked = null;
+            state.Revive();
+        }
+        else
+            state = new BodyState(this, body.Owner, body, null);
         body.State = state;
         state.ApplyMotionType();
         state.Rigid.AffectedByGravity = body.UseGravity;
@@ -183,9 +191,12 @@ public sealed partial class PhysicsWorld
         {
             state.Colliders[i].Binding = null;
             state.Colliders[i].Shape = null;
+            state.Colliders[i].ShapeLeftBody();
         }
         state.Colliders.Clear();
-        state.Destroy();
+        state.Park();
+        body.Parked?.Destroy();
+        body.Parked = state;
         _moving.Remove(state);
         _bindingsDirty = true;
     }

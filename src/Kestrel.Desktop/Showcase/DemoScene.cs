@@ -202,7 +202,8 @@ public static class DemoScene
         return root;
     }
 
-    // Every named sprite of the content, in the list's order, so the window test sees the sprite loader read them all.
+    // Every named sprite of the content, in the list's order, so the window test sees the sprite loader read them all;
+    // rows wrap before the missing sprite's square, which the list grows towards.
     private static SceneObject Icons(EngineHost host)
     {
         var canvas = host.CreateStagedObject("Icons");
@@ -218,11 +219,14 @@ public static class DemoScene
             host.Log.Error(exception.Message);
             return canvas;
         }
+        int perRow = (MissingSpritePixels.X - IconRowPixels.X - IconRowPixels.Side) / IconRowPixels.Step + 1;
         int i = 0;
         foreach (var (name, sprite) in catalog.Sprites)
         {
+            int column = i % perRow, row = i / perRow;
+            i++;
             var icon = Element(host, canvas, name, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1),
-                new Vector2(IconRowPixels.X + i++ * IconRowPixels.Step, -IconRowPixels.Y), new Vector2(IconRowPixels.Side, IconRowPixels.Side));
+                new Vector2(IconRowPixels.X + column * IconRowPixels.Step, -(IconRowPixels.Y + row * IconRowPixels.Step)), new Vector2(IconRowPixels.Side, IconRowPixels.Side));
             var image = icon.AddComponent<UiImage>();
             image.Sprite = sprite;
             image.RaycastTarget = false;

@@ -83,6 +83,7 @@ public class HeadlessRunnerTests : IDisposable
         // The end of a headless run is the end of the game: the record is written then. One that cannot be read is
         // said at the start and never written over, and the game plays on all the same.
         { "--headless --scene scenes/lasting.json --frames 30", 0, "Progress saved" },
+        { "--headless --scene scenes/lasting.json --frames 30 --trace", 0, "s Progress level 1 bosses 0 banknotes 0 keys 0 skin DefaultHero cards 1,0,0,0,0,0,0,0,0,0" },
         { "--headless --scene scenes/lasting.json --frames 30 --data-dir {root}/blocked", 0, "(a folder stands there, not a file); the game plays on a new progress" },
         { "--headless --scene scenes/lasting.json --frames 30 --data-dir {root}/blocked", 0, "Progress was not saved to" },
     };
@@ -189,6 +190,31 @@ public class HeadlessRunnerTests : IDisposable
             audio!.Play(Kestrel.Engine.Audio.SoundClip.FromSamples("sounds/pop.wav", 8000, new short[800]));
         }
         Assert.Contains("[trace] 0.250 s Sound sounds/pop.wav", output.ToString().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void A_stop_asked_for_as_ctrl_c_and_sigterm_ask_for_it_saves_the_progress_as_the_run_shuts_down()
+    {
+        var data = Path.Combine(_root, "data");
+        var output = new StringWriter();
+        var options = RunOptions.Parse(["--headless", "--scene", "scenes/lasting.json", "--data-dir", data]);
+        var log = new Kestrel.Engine.Diagnostics.MemoryLogSink();
+        using (var run = GameBootstrap.StartRun(options, new RunSetup
+        {
+            ContentRoot = Path.Combine(_root, "content"),
+            Console = log,
+            TraceOutput = output,
+            Errors = output,
+        }))
+        {
+            run.Host.RunFrame(1f / 60f);
+            run.Host.Singletons.Get<Kestrel.Progress.ProgressObserver>()!.AddCurrency(Kestrel.Progress.CurrencyType.Key, 3);
+            run.RequestStop();
+            Assert.True(run.StopRequested);
+            Assert.DoesNotContain("\"_keysCount\":3", File.ReadAllText(Path.Combine(data, "Progress.json")));
+        }
+        Assert.Contains("\"_keysCount\":3", File.ReadAllText(Path.Combine(data, "Progress.json")));
+        Assert.Equal("Progress saved", log.Lines[^1].Message);
     }
 
     [Fact]

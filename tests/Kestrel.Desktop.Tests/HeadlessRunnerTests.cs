@@ -34,7 +34,13 @@ public class HeadlessRunnerTests : IDisposable
             """);
         // What the first scene keeps for the whole run: the progress record, read at the start and written at the end.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "lasting.json"), """
-            { "objects": [ { "name": "Lasting", "components": [ { "type": "Kestrel.Progress.ProgressBehaviour" } ] } ] }
+            { "objects": [ { "name": "Lasting", "components": [
+              { "type": "GameSettingsBeahviour", "fields": { "_gameSettings": { "asset": "settings/game.json" } } },
+              { "type": "Kestrel.Progress.ProgressBehaviour", "fields": { "GameSettings": { "asset": "settings/game.json" } } } ] } ] }
+            """);
+        Directory.CreateDirectory(Path.Combine(_root, "content", "settings"));
+        File.WriteAllText(Path.Combine(_root, "content", "settings", "game.json"), """
+            { "type": "GameSettings", "fields": { "BonusLevelsDelay": { "Min": 5, "Max": 5 }, "BonusLevelTipDelay": 3 } }
             """);
         // On disk in the content folder, but in neither list: not a scene of this game.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "stray.json"), """
@@ -190,6 +196,37 @@ public class HeadlessRunnerTests : IDisposable
             audio!.Play(Kestrel.Engine.Audio.SoundClip.FromSamples("sounds/pop.wav", 8000, new short[800]));
         }
         Assert.Contains("[trace] 0.250 s Sound sounds/pop.wav", output.ToString().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void Runs_on_one_data_folder_create_the_progress_then_load_it_then_recover_it_from_the_backup_when_it_is_torn()
+    {
+        var data = Path.Combine(_root, "data");
+        var file = Path.Combine(data, "Progress.json");
+        string Run()
+        {
+            var output = new StringWriter();
+            var args = new[] { "--headless", "--scene", "scenes/lasting.json", "--frames", "10", "--trace", "--data-dir", data };
+            Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, Path.Combine(_root, "content")));
+            return output.ToString();
+        }
+
+        var first = Run();
+        Assert.Contains("New Progress was created", first);
+        Assert.Contains("Progress saved", first);
+        Assert.Equal("""{"SkinsInfo":{"_keys":[0,1,2,3,4,5,6,7,8,9],"_values":[1,0,0,0,0,0,0,0,0,0]},"LevelsInfo":{"_keys":[],"_values":[]},"LastChoosenSkin":0,"Vibrate":true,"_keysCount":0,"_banknoteCount":0,"_nextBonesLevel":5,"_nextBonusLevelTip":3}""", File.ReadAllText(file));
+
+        var second = Run();
+        Assert.Contains("Progress has been loaded", second);
+        Assert.True(File.Exists(file + ".bak"));
+
+        var torn = File.ReadAllBytes(file)[..40];
+        File.WriteAllBytes(file, torn);
+        var third = Run();
+        Assert.Contains($"Progress file {file} is damaged", third);
+        Assert.Contains("s Progress level 1 bosses 0 banknotes 0 keys 0 skin DefaultHero cards 1,0,0,0,0,0,0,0,0,0", third);
+        Assert.Equal(torn, File.ReadAllBytes(file + ".bad"));
+        Assert.StartsWith("{\"SkinsInfo\"", File.ReadAllText(file));
     }
 
     [Fact]

@@ -85,4 +85,19 @@ public sealed class StoredProgressFaultTests : IDisposable
         Assert.Contains("\"_keysCount\":5,\"_banknoteCount\":100", File.ReadAllText(file));
         Assert.Contains("Progress has been loaded", _t.Captured.Messages(Kestrel.Engine.Diagnostics.LogLevel.Info));
     }
+
+    [Fact]
+    public void One_bad_stored_value_costs_only_its_own_key_and_the_level_number_still_opens_its_scene()
+    {
+        Directory.CreateDirectory(_t.DataFolder);
+        File.WriteAllText(Path.Combine(_t.DataFolder, "settings.json"), """{"CurrentLevel": 3, "BossCompleted": "x"}""");
+
+        Boot();
+
+        Assert.Equal(5, _t.Host.Scenes.ActiveIndex);
+        Assert.Equal((3, 0), (LevelManager.Instance!.CurrentLevel, LevelManager.Instance.BossesCompleted));
+        var warning = Assert.Single(_t.Warnings);
+        Assert.Contains("\"BossCompleted\"", warning);
+        Assert.Empty(_t.Errors);
+    }
 }

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using BController;
 using Kestrel.Engine.Core;
 using Kestrel.GameManager;
@@ -131,7 +129,7 @@ public sealed class CollectController : Component
             return;
         _banked = true;
         int level = levelManager.CurrentLevel;
-        string positions = PositionsText(_currenciesToDelete);
+        string positions = ProgressObserver.PositionsToText(_currenciesToDelete);
         if (progress.LevelsInfo.ContainsKey(level))
             progress.LevelsInfo[level] = positions;
         else
@@ -147,15 +145,6 @@ public sealed class CollectController : Component
             return;
         progress.AddCurrency(CurrencyType.Key, _collectedCurrency[CurrencyType.Key]);
         _collectedCurrency[CurrencyType.Key] = 0;
-    }
-
-    /// <summary>Positions as the progress record keeps them: "(x, y, z)" groups with one decimal each.</summary>
-    public static string PositionsText(List<Vector3> positions)
-    {
-        var text = new StringBuilder();
-        foreach (var p in positions)
-            text.Append(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})");
-        return text.ToString();
     }
 
     private void OnCollect(CurrencyType type, int count)

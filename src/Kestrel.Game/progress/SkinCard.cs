@@ -32,8 +32,7 @@ public sealed class SkinCard
     {
         get
         {
-            var skins = ProgressObserver.Instance?.SkinsInfo;
-            int owned = skins != null && skins.ContainsKey(SkinType) ? skins[SkinType] : 0;
+            int owned = ProgressObserver.Instance?.CardsOf(SkinType) ?? 0;
             return owned >= CardsCount;
         }
     }

@@ -139,7 +139,7 @@ public class HeadlessRunnerTests : IDisposable
 
         var trace = traced.Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
         // The run ends with one summary line about the main hero.
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero"], trace);
         Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
         Assert.Matches(@"^\[trace\] [0-9.]+ s Hero (none|hips \(.+\) health [0-9.]+/[0-9.]+( dead)? web (attached|free))$", traced.Last(l => l.StartsWith("[trace]")));
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
@@ -157,8 +157,11 @@ public class HeadlessRunnerTests : IDisposable
 
         Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
 
-        var trace = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "LevelWin", "Hero"], trace);
+        var lines = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).ToArray();
+        var trace = lines.Select(l => l.Split(' ')[3]).ToArray();
+        Assert.Equal(["Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero"], trace);
+        // The cage's one blow takes all of its health, and the line says what is left of how much.
+        Assert.Matches(@"^\[trace\] [0-9.]+ s Health Prison 0/3$", lines[3]);
     }
 
     [Fact]

@@ -18,7 +18,20 @@ public abstract class BaseBehaviour : Component
     protected BehaviourController? _behaviourController;
 
     /// <summary>Whether the node is active. Only node code writes it: the node, its subclasses and connections into it.</summary>
-    public bool IsActive { get; protected set; }
+    public bool IsActive
+    {
+        get => _isActive;
+        protected set
+        {
+            if (_isActive == value)
+                return;
+            _isActive = value;
+            // The running host's watcher: a node may be switched before it is on any object.
+            SingletonRegistry.OfCurrentHost<IGraphWatcher>()?.NodeActivityChanged(this);
+        }
+    }
+
+    private bool _isActive;
 
     /// <summary>The controller that gave itself to this node, if any has.</summary>
     public BehaviourController? Controller => _behaviourController;

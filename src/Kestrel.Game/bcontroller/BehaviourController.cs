@@ -21,6 +21,7 @@ public class BehaviourController : Component
 
     // One reusable routine: a pending pass is always stopped before the next one is started.
     private readonly Routine _passes;
+    private FrameTask? _pendingPass;
 
     public BehaviourController() => _passes = new Routine(EndOfFramePasses);
 
@@ -49,7 +50,10 @@ public class BehaviourController : Component
         var behaviours = Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
             behaviours[i]?.SetController(this);
+        Host.Singletons.Get<IGraphWatcher>()?.ControllerStarted(this);
     }
+
+    protected override void OnDestroyed() => Host.Singletons.Get<IGraphWatcher>()?.ControllerEnded(this);
 
     /// <summary>One pass over <see cref="Behaviours"/>, in list order: every active node with connections tests them.</summary>
     public void UpdateState()
@@ -114,7 +118,8 @@ public class BehaviourController : Component
     private void UpdateNextFrame()
     {
         StopAllTasks();
-        StartTask(_passes.Next());
+        // One handle for every pending pass: a setter called every frame starts no new task object.
+        _pendingPass = StartTask(_passes.Next(), _pendingPass);
     }
 
     /// <summary>

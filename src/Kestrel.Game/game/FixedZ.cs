@@ -36,7 +36,7 @@ public sealed class EnemyFixedZ : FixedZ
             () => { enemy.BalancelIsLost -= OnBalanceLost; enemy.Died -= OnEnemyDie; });
     }
 
-    private void OnBalanceLost() => StartTask(CorHoldDepth());
+    private void OnBalanceLost(Unit unit) => StartTask(CorHoldDepth());
 
     private void OnEnemyDie(Unit unit)
     {

@@ -14,7 +14,19 @@ public abstract class UnitInitializer : Component, IUniInitializer
 
     public abstract void Initialize(Unit unit);
 
-    protected override void OnCreate() => _animator = Owner.GetComponent<AnimationStateMachine>();
+    /// <summary>
+    /// The unit's animator: the one set in the inspector, else the first on this object or below, looked up
+    /// when first asked for. A unit may ask during its own creation, before this component's; null once destroyed.
+    /// </summary>
+    protected AnimationStateMachine? Animator
+    {
+        get
+        {
+            if (_animator == null)
+                _animator = Owner.GetComponent<AnimationStateMachine>() ?? Owner.GetComponentInChildren<AnimationStateMachine>(includeInactive: true);
+            return _animator is { IsDestroyed: false } animator ? animator : null;
+        }
+    }
 
     protected override void OnFirstFrame()
     {

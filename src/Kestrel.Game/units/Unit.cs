@@ -61,13 +61,17 @@ public abstract class Unit : BaseBehaviour, IUnit
         if (!IsAlive)
             return;
         IsAlive = false;
+        Host.Singletons.Get<IUnitWatcher>()?.UnitDied(this);
         Died?.Invoke(this);
     }
 
     /// <summary>Stores the health clamped to [0, max] and reports it; it does not look at whether the unit lives.</summary>
     protected void SetHealth(float health)
     {
+        float before = CurrentHealth;
         CurrentHealth = Math.Clamp(health, 0f, _maxHealh);
+        if (CurrentHealth < before)
+            Host.Singletons.Get<IUnitWatcher>()?.HealthLost(this);
         GetDamage?.Invoke(CurrentHealth);
     }
 

@@ -40,4 +40,35 @@ public class SteadyPlayTests
         Assert.Equal(600, patrol.Evaluations - evaluations);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Typed_setters_called_every_frame_allocate_nothing_and_still_coalesce_into_one_pass_a_frame()
+    {
+        var test = new GameTestHost();
+        var graph = new GraphFixture(test);
+        graph.Parameter("Alert", ParametrType.Bool);
+        graph.Parameter("Range", ParametrType.Float);
+        var patrol = graph.Node("Patrol");
+        graph.Connect(graph.Enter, patrol);
+        GraphFixture.WhenBool(graph.Connect(patrol, graph.Node("Chase")), "Alert", true);
+        int frame = 0;
+        // Two setters a frame, as a ground check and a hit can both land in one.
+        test.Host.CreateObject("Sensor").AddComponent<FrameHook>().Every = () =>
+        {
+            frame++;
+            graph.Controller.SetFloat("Range", frame);
+            graph.Controller.SetBool("Alert", false);
+        };
+        graph.Start();
+        test.Frame(120);
+
+        int evaluations = patrol.Evaluations;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        test.Frame(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(600, patrol.Evaluations - evaluations);
+        Assert.Equal(0, allocated);
+        Assert.True(patrol.IsActive);
+    }
 }

@@ -8,16 +8,11 @@ namespace Kestrel.Game.Tests.Game;
 
 public sealed class ClockAndDepthTests
 {
-    private sealed class FallingEnemy : StrongEnemy
-    {
-        public void LoseBalance() => RaiseBalanceLost();
-    }
-
     [Fact]
     public void An_enemy_that_loses_its_balance_keeps_its_depth_until_it_dies()
     {
         var t = new GameTestHost();
-        var enemy = t.Host.CreateObject("Enemy").AddComponent<FallingEnemy>();
+        var enemy = t.Host.CreateObject("Enemy").AddComponent<StrongEnemy>();
         var obj = t.Host.CreateStagedObject("Body");
         obj.Transform.Position = new Vector3(0f, 0f, 3f);
         var depth = obj.AddComponent<EnemyFixedZ>();
@@ -28,8 +23,8 @@ public sealed class ClockAndDepthTests
         t.Frame(3);
         Assert.Equal(7f, body.Transform.Position.Z);
 
-        enemy.LoseBalance();
-        enemy.LoseBalance();
+        enemy.BalanceIsLost();
+        enemy.BalanceIsLost();
         body.Transform.Position = new Vector3(1f, 2f, -4f);
         t.Frame(3);
         Assert.Equal(new Vector3(1f, 2f, 3f), body.Transform.Position);

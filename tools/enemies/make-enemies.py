@@ -176,7 +176,7 @@ def enemy(name, health, banknotes, palette, *, melee=(), range_=(), shield=False
                                          deactivate=False, stop=False, move_if_equal=False))
     nodes = [
         node("PlayerDistanceChecker", "PlayerDistance", {
-            "_detectPlayerDistance": 8, "_distanceToHitMelee": 1.6, "_distanceToHitRange": 7, "_isRange": is_range},
+            "_detectPlayerDistance": 12, "_distanceToHitMelee": 1.6, "_distanceToHitRange": 7, "_isRange": is_range},
             distance_edges),
         node("EnemyGroundChecker", "Ground", {"_gravity": 9}, [connection(exit_, [("BalanceIsLost", True)])]),
         node("StunController", "Stun", {"_stanDuration": 2, "_stunEffect": ref("stunStars"), "_staff": stun_drops},
@@ -235,7 +235,7 @@ def enemy(name, health, banknotes, palette, *, melee=(), range_=(), shield=False
         {"id": "aimTarget", "name": "AimTarget", "position": [0, 1.5, 3]},
         {"id": "rig", "name": "Rig", "components": [component("Kestrel.Engine.Animation.RigLayer")], "children": [
             {"id": "chestAim", "name": "ChestAim", "components": [component("Kestrel.Engine.Animation.AimConstraint", {
-                "Target": ref("aimTarget"), "Constrained": ref("chest"), "Weight": 0.5})]}]},
+                "Target": ref("aimTarget"), "Constrained": ref("chest"), "_weight": 0.5})]}]},
         stun_stars(),
     ]}
     if boss:
@@ -362,7 +362,7 @@ WEAPON_HEADERS = {
 def boss_bar():
     """A plain bar over the boss (the bar's root sits on its unit; the fills come with the HUD)."""
     rect = lambda fields: component("Kestrel.Engine.Ui.UiRect", fields)
-    image = lambda color, fill=None: component("Kestrel.Engine.Ui.UiImage", dict({"Color": color}, **({"Fill": "Horizontal", "FillAmount": 1} if fill else {})))
+    image = lambda color, fill=None: component("Kestrel.Engine.Ui.UiImage", dict({"Color": color}, **({"Fill": "Horizontal", "_fillAmount": 1} if fill else {})))
     return {"root": {"name": "BossBar", "components": [component("Kestrel.Interface.HPBar")], "children": [
         {"name": "Canvas", "position": [0, 3.0, 0], "scale": [0.01, 0.01, 0.01], "components": [
             rect({"_sizeDelta": [180, 22]}), component("Kestrel.Engine.Ui.UiCanvas", {"Mode": "WorldSpace"})], "children": [

@@ -168,8 +168,8 @@ def enemy(name, health, banknotes, palette, *, melee=(), range_=(), shield=False
                        connection(drop, [("PlayerNear", True), ("BalanceIsLost", False)])]
     else:
         enter_edges = [connection(distance, deactivate=False, stop=False), connection(ground)]
-    any_edges = [connection(balance, [("BalanceIsLost", True)], move_if_equal=False),
-                 connection(stun, [("IsStunned", True), ("BalanceIsLost", False)], move_if_equal=False)]
+    any_edges = [connection(balance, [("BalanceIsLost", True)], deactivate=False, move_if_equal=False),
+                 connection(stun, [("IsStunned", True), ("BalanceIsLost", False)], deactivate=False, move_if_equal=False)]
     distance_edges = [connection(exit_, [("BalanceIsLost", True)])]
     if switcher:
         distance_edges.append(connection(switch, [("PlayerNear", True), ("BalanceIsLost", False)],

@@ -32,6 +32,11 @@ public abstract class BaseBehaviour : Component
     }
 
     private bool _isActive;
+    // Enemies switch nodes on at every fight, calm and stun: the pass after a switch-on reuses one body and one handle.
+    private readonly Routine _activationPasses;
+    private FrameTask? _activationPass;
+
+    protected BaseBehaviour() => _activationPasses = new Routine(CorUpdateAtEndOfFrame);
 
     /// <summary>The controller that gave itself to this node, if any has.</summary>
     public BehaviourController? Controller => _behaviourController;
@@ -111,7 +116,7 @@ public abstract class BaseBehaviour : Component
         if (!IsActive)
         {
             IsActive = true;
-            StartTask(CorUpdateAtEndOfFrame());
+            _activationPass = StartTask(_activationPasses.Next(), _activationPass);
         }
         OnEnter();
         OnActivate();
@@ -167,9 +172,15 @@ public abstract class BaseBehaviour : Component
     public void dis() => Host.Log.Info("AA");
 #pragma warning restore IDE1006
 
-    private IEnumerator CorUpdateAtEndOfFrame()
+    private IEnumerator CorUpdateAtEndOfFrame(RoutineRun run)
     {
-        yield return Wait.EndOfFrame;
-        UpdateState();
+        while (true)
+        {
+            yield return Routine.WaitForStart;
+            yield return Wait.EndOfFrame;
+            if (run.Stopped)
+                continue;
+            UpdateState();
+        }
     }
 }

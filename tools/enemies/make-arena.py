@@ -33,8 +33,8 @@ spawner['components'][0]['fields']['_sidePlayersCount'] = 0
 spawn = {"id": "spawn", "name": "Spawn Point", "position": [-2, 1, 0], "components": [comp("Kestrel.Engine.Rendering.MeshView")]}
 camera = copy.deepcopy(course['Camera Rig'])
 camera["position"] = [-2, 8, 0]
-# The view looks 4 units under the hero, who hangs about 9 up: the floor and the enemies on it stay in sight.
-camera["children"][0]["position"] = [0, -4, -17]
+# The view looks 2.5 units under the hero: hanging about 9 up it still sees the floor and the enemies on it.
+camera["children"][0]["position"] = [0, -2.5, -17]
 
 spikes = [look([8, 0.6, 3.25], "#5A2A2A", [0, 0, 1.375])] + [
     look([0.42, 0.42, 0.42], "#C8CCD4", [-3.6 + 0.6 * i, 0.42, 0], rotation=[0, 0, 45]) for i in range(13)]

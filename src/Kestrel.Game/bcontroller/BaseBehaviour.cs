@@ -1,4 +1,3 @@
-using System.Collections;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Tasks;
 
@@ -16,6 +15,12 @@ public abstract class BaseBehaviour : Component
     /// <summary>Stored with the node for authoring; the node never runs it.</summary>
     public ActionList? InputEvents;
     protected BehaviourController? _behaviourController;
+    // The end-of-frame look of an activation, a routine on one handle: nodes entered again and again (a stun
+    // after every blow) start no new task object each time.
+    private readonly Routine _endOfFrameLooks;
+    private FrameTask? _endOfFrameLook;
+
+    protected BaseBehaviour() => _endOfFrameLooks = new Routine(run => EndOfFrameCalls.Body(run, UpdateState));
 
     /// <summary>Whether the node is active. Only node code writes it: the node, its subclasses and connections into it.</summary>
     public bool IsActive
@@ -32,11 +37,6 @@ public abstract class BaseBehaviour : Component
     }
 
     private bool _isActive;
-    // Enemies switch nodes on at every fight, calm and stun: the pass after a switch-on reuses one body and one handle.
-    private readonly Routine _activationPasses;
-    private FrameTask? _activationPass;
-
-    protected BaseBehaviour() => _activationPasses = new Routine(CorUpdateAtEndOfFrame);
 
     /// <summary>The controller that gave itself to this node, if any has.</summary>
     public BehaviourController? Controller => _behaviourController;
@@ -116,7 +116,11 @@ public abstract class BaseBehaviour : Component
         if (!IsActive)
         {
             IsActive = true;
-            _activationPass = StartTask(_activationPasses.Next(), _activationPass);
+            // A look still pending (the node went off and on within one frame) keeps its own run.
+            if (_endOfFrameLook is { IsRunning: true })
+                StartTask(_endOfFrameLooks.Next());
+            else
+                _endOfFrameLook = StartTask(_endOfFrameLooks.Next(), _endOfFrameLook);
         }
         OnEnter();
         OnActivate();
@@ -171,16 +175,4 @@ public abstract class BaseBehaviour : Component
 #pragma warning disable IDE1006 // the stored graphs know it by this name
     public void dis() => Host.Log.Info("AA");
 #pragma warning restore IDE1006
-
-    private IEnumerator CorUpdateAtEndOfFrame(RoutineRun run)
-    {
-        while (true)
-        {
-            yield return Routine.WaitForStart;
-            yield return Wait.EndOfFrame;
-            if (run.Stopped)
-                continue;
-            UpdateState();
-        }
-    }
 }

@@ -159,12 +159,12 @@ public class ShippedSoundTests
     }
 
     [Fact]
-    public void Every_effect_kind_has_its_sound()
+    public void Every_effect_kind_has_its_sound_and_only_the_enemies_cues_come_besides()
     {
-        // In the order of the effect kinds.
+        // In the order of the effect kinds, then the cues enemy templates play themselves.
         var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out" };
-        // Besides them, the traps' own sounds and nothing else.
-        var traps = new[] { "saw", "flame", "tesla-zap", "punch" };
-        Assert.Equal(kinds.Concat(traps).Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
+        // Besides them, the traps' own sounds and the cues enemy templates play themselves, and nothing else.
+        var own = new[] { "saw", "flame", "tesla-zap", "punch", "stun", "weapon-drop" };
+        Assert.Equal(kinds.Concat(own).Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
     }
 }

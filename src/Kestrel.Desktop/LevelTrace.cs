@@ -47,6 +47,7 @@ internal sealed class LevelTrace : IEngineSystem
     /// <summary>The subsystems' own trace lines, each kept in a file of its own; one line each here.</summary>
     private TracePart[] CreateParts() =>
     [
+        new GoalTrace(_host, _output),
     ];
 
     public void OnInput()

@@ -19,9 +19,13 @@ internal sealed class GoalTrace : TracePart
 
     public GoalTrace(EngineHost host, TextWriter output) : base(host, output)
     {
-        _passed = goal => Line("Passed " + goal.GetTransfrom().Owner.Name);
-        _turned = target => Line("Arrow " + (target == null ? "none" : target.Owner.Name));
+        _passed = goal => Line("Passed " + PathOf(goal.GetTransfrom()));
+        _turned = target => Line("Arrow " + (target == null ? "none" : PathOf(target)));
     }
+
+    /// <summary>The object's names from its root, so two gates' buttons, both "Button" in their template, read apart.</summary>
+    private static string PathOf(Transform transform) =>
+        transform.Parent == null ? transform.Owner.Name : PathOf(transform.Parent) + "/" + transform.Owner.Name;
 
     public override void OnInput()
     {

@@ -54,3 +54,9 @@ SKINS
 convert -size 64x64 xc:none \
   -fill white -stroke '#ffffffa0' -strokewidth 3 -draw "circle 32,32 32,5" \
   -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/line-dot.png"
+
+# The goal arrow: a bold orange arrow pointing up (the arrow turns it towards the goal), with a dark rim.
+convert -size ${S}x${S} xc:none \
+  -fill '#ff9a1f' -stroke '#5a2a00' -strokewidth 6 \
+  -draw "polygon 64,8 116,68 84,68 84,120 44,120 44,68 12,68" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/arrow.png"

@@ -1,5 +1,6 @@
 using BController.BaseBehaviours;
 using Kestrel.Engine.Animation;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
@@ -61,6 +62,7 @@ public class ButtonBehaviour : BaseBehaviour, ISequenceElement
             _animator.Enabled = true;
         if (_collider != null)
             _collider.Enabled = false;
+        Owner.GetComponent<SoundEmitter>()?.Play();
         if (_sequenceObserver == null)
             return;
         _sequenceObserver.Passed(this);

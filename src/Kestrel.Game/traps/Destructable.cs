@@ -1,3 +1,4 @@
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Core;
 using Kestrel.GameManager;
 
@@ -42,6 +43,7 @@ public class Destructable : Component
         {
             _destructed.Transform.SetParent(TrashCollector.HolderFor(this), keepWorldPlacement: true);
             _destructed.SetActive(true);
+            _destructed.GetComponent<SoundEmitter>()?.Play();
         }
         Owner.Destroy();
     }

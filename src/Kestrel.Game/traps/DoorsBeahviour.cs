@@ -1,4 +1,5 @@
 using BController.BaseBehaviours;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.Units;
@@ -68,6 +69,7 @@ public class DoorsBeahviour : BaseBehaviour
         if (!IsClosed)
             return;
         Host.Destroy(_boxCollider!.Owner);
+        Owner.GetComponent<SoundEmitter>()?.Play();
     }
 
     public void Close()

@@ -1,5 +1,6 @@
 using Kestrel.Effects;
 using Kestrel.Engine.Animation;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Rendering;
 using Kestrel.GameManager;
@@ -32,6 +33,7 @@ public class FinishGirl : Component
     private void OnLevelWin()
     {
         _animator?.SetTrigger("Finish");
+        Owner.GetComponent<SoundEmitter>()?.Play();
         if (_face != null && !_face.IsDestroyed && _unnlockFace != null)
             _face.SharedMaterial = _unnlockFace;
         if (_confetti != null && !_confetti.IsDestroyed)

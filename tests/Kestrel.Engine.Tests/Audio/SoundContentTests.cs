@@ -161,8 +161,9 @@ public class ShippedSoundTests
     [Fact]
     public void Every_effect_kind_has_its_sound()
     {
-        // In the order of the effect kinds.
-        var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out" };
+        // In the order of the effect kinds, then the level objects' own.
+        var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out",
+            "button", "doors-open", "wall-break", "girl-cheer" };
         Assert.Equal(kinds.Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
     }
 }

@@ -179,4 +179,23 @@ public sealed class LevelSequenceTests : IDisposable
         Assert.Equal(new ISequenceElement[] { TestLevel.Prison(_t.Host) }, sequence.Goals);
         Assert.Empty(_t.Errors);
     }
+
+    [Fact]
+    public void A_scene_without_a_bonus_level_controller_is_no_boss_level_and_without_an_arrow_the_goals_are_still_kept()
+    {
+        _t.AddScene(scene =>
+        {
+            scene.Add<Kestrel.GameManager.GeneralObjects>(scene.Object("Registry"));
+            scene.Add<Kestrel.Traps.Prison>(scene.Object("Prison"), ("_maxHealh", 1f));
+            scene.Add<BossGoal>(scene.Object("Boss", tag: "Boss"));
+            scene.Add<LevelSequence>(scene.Object("Sequence"));
+        });
+        _t.Boot();
+        _t.Frame();
+        var sequence = _t.Host.FindFirst<LevelSequence>()!;
+        Assert.Equal(new ISequenceElement[] { TestLevel.Prison(_t.Host) }, sequence.Goals);
+        TestLevel.Prison(_t.Host).Hit(new HitData(Vector3.Zero, Vector3.Zero, null, 1f));
+        Assert.Empty(sequence.Goals);
+        Assert.Empty(_t.Errors);
+    }
 }

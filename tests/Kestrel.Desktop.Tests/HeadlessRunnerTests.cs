@@ -299,6 +299,28 @@ public class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public void The_goal_course_script_passes_both_buttons_then_breaks_the_cage_with_the_arrow_turning_to_each_goal()
+    {
+        var content = GameBootstrap.ContentRoot;
+        var args = new[] { "--headless", "--scene", "scenes/goal-course.json", "--frames", "5400", "--trace",
+            "--input", Path.Combine(content, "input", "goal-course.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        var goals = lines.Where(l => l.StartsWith("[trace]", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..])
+            .Where(l => l.StartsWith("Arrow ", StringComparison.Ordinal) || l.StartsWith("Passed ", StringComparison.Ordinal) || l.StartsWith("Level", StringComparison.Ordinal))
+            .ToArray();
+        // The last button in the file is found last and so is the first goal; the arrow is set on the first frame.
+        Assert.Equal(["Arrow Gate 1/Button", "LevelStarted", "Passed Gate 1/Button", "Arrow Gate 2/Button",
+            "Passed Gate 2/Button", "Arrow Prison", "LevelWin", "Passed Prison"], goals);
+        Assert.StartsWith("[trace] 0.017 s Arrow ", lines.First(l => l.Contains(" s Arrow ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_arena_script_stuns_the_brute_until_it_dies_while_the_guard_drops_its_shield_and_the_platform_brute_falls()
     {
         var content = GameBootstrap.ContentRoot;

@@ -275,6 +275,54 @@ def weapon_drop():
     return mix(knock, lowpass(clatter, 2200))
 
 
+# --- level objects ------------------------------------------------------------------------------
+
+def button():
+    """A pressure plate going down: a short low click with a dull clack under it."""
+    n = samples(0.18)
+    clack = [math.sin(p) * swell(i / RATE, 0.001) * decay(i / RATE, 0.03) for i, p in enumerate(sweep(n, 420, 180, 0.5))]
+    click = [x * decay(i / RATE, 0.004) for i, x in enumerate(lowpass(noise(n, 131), 3500))]
+    return mix(clack, [1.2 * c for c in click])
+
+
+def doors_open():
+    """Heavy doors sliding apart: a low grinding rumble that swells and settles with a thud."""
+    n = samples(0.9)
+    env = [swell(i / RATE, 0.15) * (1 - i / n) ** 0.6 for i in range(n)]
+    grind = [x * e for x, e in zip(lowpass2(noise(n, 141), 500), env)]
+    hum = [math.sin(p) * e for p, e in zip(sweep(n, 70, 55, 1.0), env)]
+    end = samples(0.7)
+    thud_part = [0.0] * end + [math.sin(2 * math.pi * 60 * i / RATE) * decay(i / RATE, 0.05) for i in range(n - end)]
+    return mix([3.0 * g for g in grind], [0.5 * h for h in hum], thud_part)
+
+
+def wall_break():
+    """Bricks giving way: a crunch of noise bursts over a low thump, tumbling off."""
+    n = samples(0.8)
+    rocks = Noise(151)
+    crunch = [0.0] * n
+    i = 0
+    while i < n - 2000:
+        strength = decay(i / RATE, 0.25)
+        for j in range(1500):
+            crunch[i + j] += rocks.next() * strength * decay(j / RATE, 0.006)
+        i += 800 + int((rocks.next() + 1) * 2500)
+    thump = [math.sin(p) * decay(i / RATE, 0.08) for i, p in enumerate(sweep(n, 120, 45, 0.5))]
+    return mix(lowpass([2.0 * c for c in crunch], 2500), [0.8 * t for t in thump])
+
+
+def girl_cheer():
+    """A bright rising 'yay': a voiced glide with a vibrato, opening up as it rises."""
+    n = samples(0.7)
+    phases = sweep(n, 520, 880, 0.6)
+    vib = [1 + 0.02 * math.sin(2 * math.pi * 6 * i / RATE) for i in range(n)]
+    env = [swell(i / RATE, 0.04) * (1 - (i / n)) ** 0.8 for i in range(n)]
+    voice = [(math.sin(p * v) + 0.5 * math.sin(2 * p * v) + 0.25 * math.sin(3 * p * v)) * e
+             for p, v, e in zip(phases, vib, env)]
+    breath = [x * e for x, e in zip(lowpass(highpass(noise(n, 161), 1500), 5000), env)]
+    return mix(voice, [0.15 * b for b in breath])
+
+
 SOUNDS = [
     ("hit", hit),
     ("attach", attach),
@@ -294,6 +342,10 @@ SOUNDS = [
     ("punch", punch),
     ("stun", stun),
     ("weapon-drop", weapon_drop),
+    ("button", button),
+    ("doors-open", doors_open),
+    ("wall-break", wall_break),
+    ("girl-cheer", girl_cheer),
 ]
 
 

@@ -69,3 +69,8 @@ convert -size 280x96 xc:none \
   -fill '#8e8e96' -draw "roundrectangle 6,12 273,89 15,15" \
   -fill '#c8c8cc' -draw "roundrectangle 6,14 273,87 15,15" \
   -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/button-pressed.png"
+# The goal arrow: a bold orange arrow pointing up (the arrow turns it towards the goal), with a dark rim.
+convert -size ${S}x${S} xc:none \
+  -fill '#ff9a1f' -stroke '#5a2a00' -strokewidth 6 \
+  -draw "polygon 64,8 116,68 84,68 84,120 44,120 44,68 12,68" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/arrow.png"

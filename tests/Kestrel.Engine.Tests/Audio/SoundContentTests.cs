@@ -161,10 +161,10 @@ public class ShippedSoundTests
     [Fact]
     public void Every_effect_kind_has_its_sound_and_only_the_enemies_cues_come_besides()
     {
-        // In the order of the effect kinds, then the cues enemy templates play themselves.
+        // In the order of the effect kinds.
         var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out" };
-        // Besides them, the traps' own sounds and the cues enemy templates play themselves, and nothing else.
-        var own = new[] { "saw", "flame", "tesla-zap", "punch", "stun", "weapon-drop" };
+        // Besides them, the traps', enemies' and level objects' own cues, and nothing else.
+        var own = new[] { "saw", "flame", "tesla-zap", "punch", "stun", "weapon-drop", "button", "doors-open", "wall-break", "girl-cheer" };
         Assert.Equal(kinds.Concat(own).Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
     }
 }

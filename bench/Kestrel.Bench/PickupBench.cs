@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
@@ -42,7 +41,7 @@ internal static class PickupBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        long steadyBytes = Measure(host, ticks);
+        long steadyBytes = Program.Measure(host, ticks);
 
         var hero = GeneralObjects.Instance!.PlayerController!;
         long swingBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -77,19 +76,5 @@ internal static class PickupBench
             if (source.NameOf(i) == SceneFile)
                 return i;
         throw new InvalidOperationException($"{SceneFile} is not in the build list of scenes.json");
-    }
-
-    // Compiled optimised from the start: a loop entered once otherwise runs through on-stack replacement, which allocates.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static long Measure(EngineHost host, long[] ticks)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < ticks.Length; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            host.RunFrame(Delta);
-            ticks[i] = Stopwatch.GetTimestamp() - start;
-        }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -164,7 +164,7 @@ internal static class Program
     // Compiled optimised from the start: a loop that is only entered once otherwise runs through the
     // runtime's on-stack replacement, whose switch-over allocates a few bytes that are not the engine's.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static long Measure(EngineHost host, long[] ticks)
+    internal static long Measure(EngineHost host, long[] ticks)
     {
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < ticks.Length; i++)

@@ -112,12 +112,8 @@ internal static class LevelChecker
     {
         if (route.Level is not int level)
             return ("not reached by any level number", false);
-        var quiet = new CheckSetup { Scene = route.Scene, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus };
-        List<BrokenRule> broken = [];
-        var start = CheckedRun.Run(quiet, contentRoot, output, FramesToReach + QuietFrames,
-            w => w.LiveFrame is int live && w.Frames >= live + QuietFrames,
-            live: host => broken = ContentRules.Check(host, route.Kind, settings));
-        if (Unreached(start) is string unreached)
+        var (unreached, broken) = StartOf(route, settings, contentRoot);
+        if (unreached != null)
             return (unreached, false);
         // Traced, every broken rule gets its line; the report keeps to one line per scene.
         if (options.Trace)
@@ -125,15 +121,13 @@ internal static class LevelChecker
                 output.WriteLine($"[check] {route.File}: {rule}");
         if (broken.Count > 0)
             return ($"broken rule: {broken[0]}{More(broken.Count - 1)}", false);
-        if ((start.FirstError ?? start.FirstWarning) is string noise)
-            return ($"broken rule: object '(scene)': loading and 2 s without input must log no error and no warning; logged: {noise}", false);
 
         string display = options.InputPath ?? $"content/{ScriptFolder}/{ScriptOf(route.File)}";
         string path = options.InputPath ?? Path.Combine(contentRoot, ScriptFolder, ScriptOf(route.File));
         if (ReadScript(path, display, out _) is string scriptProblem)
             return (scriptProblem, false);
 
-        var play = new CheckSetup { Scene = route.Scene, Level = level, Bosses = route.Bosses, Bonus = quiet.Bonus, Script = path, Trace = options.Trace };
+        var play = new CheckSetup { Scene = route.Scene, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus, Script = path, Trace = options.Trace };
         var run = CheckedRun.Run(play, contentRoot, output, SecondsToPlay * 60, w => w.WonAt != null || w.LostAt != null);
         if (Unreached(run) is string failed)
             return (failed, false);
@@ -145,6 +139,34 @@ internal static class LevelChecker
         if (run.LostAt is float lost)
             return (string.Create(CultureInfo.InvariantCulture, $"lost at {lost - from:0.00} s"), false);
         return (string.Create(CultureInfo.InvariantCulture, $"no result after {SecondsToPlay} s"), false);
+    }
+
+    /// <summary>
+    /// The scene's start as its check sees it before playing: the reason it cannot be reached or loaded, or the
+    /// content rules it breaks (a noisy quiet start last), in a fresh game with no input.
+    /// </summary>
+    public static (string? Unreached, List<BrokenRule> Broken) StartOf(LevelRoute route, GameSettings settings, string contentRoot)
+    {
+        if (route.Level is not int level)
+            return ("not reached by any level number", []);
+        var quiet = new CheckSetup { Scene = route.Scene, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus };
+        List<BrokenRule> broken = [];
+        var start = CheckedRun.Run(quiet, contentRoot, TextWriter.Null, FramesToReach + QuietFrames,
+            w => w.LiveFrame is int live && w.Frames >= live + QuietFrames,
+            live: host => broken = ContentRules.Check(host, route.Kind, settings));
+        if (Unreached(start) is string unreached)
+            return (unreached, []);
+        if ((start.FirstError ?? start.FirstWarning) is string noise)
+            broken.Add(new BrokenRule("(scene)", $"loading and 2 s without input must log no error and no warning; logged: {noise}"));
+        return (null, broken);
+    }
+
+    /// <summary>The routes to the game scenes of a content folder, with the settings the boot scene selects levels by.</summary>
+    public static (List<LevelRoute> Routes, GameSettings Settings) RoutesOf(string contentRoot)
+    {
+        var source = new ContentSceneSource(contentRoot, new[] { typeof(Kestrel.GameAssembly).Assembly });
+        var settings = BootSettings(source, out _);
+        return (LevelRoutes.InPlayingOrder(LevelRoutes.Of(settings, source.ScenePaths)), settings);
     }
 
     private static string? Unreached(CheckWatch run) =>

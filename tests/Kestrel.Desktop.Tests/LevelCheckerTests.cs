@@ -22,7 +22,7 @@ public sealed class LevelCheckerTests : IDisposable
           "BonusLevelsDelay": { "Min": 4, "Max": 6 }, "BonusLevelTipDelay": 3, "BossLevelDelay": 5, "KeysCountForOpen": 3 } }
         """;
 
-    private const string OneTap = "0.5 down 640 360\n0.55 up 640 360\n";
+    internal const string OneTap = "0.5 down 640 360\n0.55 up 640 360\n";
 
     /// <summary>
     /// A level that keeps every rule: the shell, a hero placed by the scene, a cage that breaks on cue at
@@ -56,7 +56,7 @@ public sealed class LevelCheckerTests : IDisposable
         $$"""{ "name": "{{name}}", "layer": {{layer}}, "position": {{position}}, "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": {{size}}, "_isTrigger": {{(trigger ? "true" : "false")}} } } {{extra}} ] }""";
 
     /// <summary>One checker case: where its level sits in the build list, what it holds, its script and the ending of its line.</summary>
-    private sealed record Case(int Scene = 3, string? Script = OneTap, string? SettingsText = null, string Overrides = "", string Hero = "",
+    internal sealed record Case(int Scene = 3, string? Script = OneTap, string? SettingsText = null, string Overrides = "", string Hero = "",
         string InPrison = "", string PrisonText = Prison, string GirlText = Girl, string Objects = "", float Cage = 2f, string Expected = "");
 
     private static readonly Dictionary<string, Case> Cases = new()
@@ -169,11 +169,17 @@ public sealed class LevelCheckerTests : IDisposable
         return (code, code == 1 ? [errors.ToString()] : lines);
     }
 
-    /// <summary>A content folder with the case's level at its place in the build list and a winning level at the others.</summary>
     private string Fixture(Case c)
     {
         var root = CopyOf(GameBootstrap.ContentRoot);
         _folders.Add(root);
+        WriteFixture(root, c);
+        return root;
+    }
+
+    /// <summary>Turns a copy of the shipped content into a checker fixture: the case's level at its place in the build list, a winning level at the others.</summary>
+    internal static void WriteFixture(string root, Case c)
+    {
         string[] names = [c.Scene == 1 ? "case" : "bonus", c.Scene == 2 ? "case" : "boss", c.Scene == 3 ? "case" : "level"];
         File.WriteAllText(Path.Combine(root, "scenes.json"), $$"""
             { "scenes": [ "scenes/boot.json", "scenes/{{names[0]}}.json", "scenes/{{names[1]}}.json", "scenes/{{names[2]}}.json" ], "extras": [] }
@@ -192,10 +198,10 @@ public sealed class LevelCheckerTests : IDisposable
             if (!isCase || c.Script != null)
                 File.WriteAllText(Path.Combine(checks, names[scene - 1] + ".txt"), isCase ? c.Script! : OneTap);
         }
-        return root;
     }
 
-    private static string CopyOf(string source)
+    /// <summary>A copy of a folder and everything in it, in a new temporary folder.</summary>
+    internal static string CopyOf(string source)
     {
         var target = Path.Combine(Path.GetTempPath(), "kestrel-checker-" + Guid.NewGuid().ToString("N"));
         foreach (var folder in Directory.GetDirectories(source, "*", SearchOption.AllDirectories))

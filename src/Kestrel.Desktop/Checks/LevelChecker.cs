@@ -129,6 +129,12 @@ internal static class LevelChecker
 
         var play = new CheckSetup { Scene = route.Scene, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus, Script = path, Trace = options.Trace };
         var run = CheckedRun.Run(play, contentRoot, output, SecondsToPlay * 60, w => w.WonAt != null || w.LostAt != null);
+        return Ending(run);
+    }
+
+    /// <summary>How a played level ended, as its line says it.</summary>
+    private static (string Result, bool Won) Ending(CheckWatch run)
+    {
         if (Unreached(run) is string failed)
             return (failed, false);
         if (run.FirstError is string error)
@@ -139,6 +145,104 @@ internal static class LevelChecker
         if (run.LostAt is float lost)
             return (string.Create(CultureInfo.InvariantCulture, $"lost at {lost - from:0.00} s"), false);
         return (string.Create(CultureInfo.InvariantCulture, $"no result after {SecondsToPlay} s"), false);
+    }
+
+    /// <summary>
+    /// <c>--check-levels --scene i --window</c> and <c>--record</c>: the checker's set-up for one scene (for a
+    /// recording without a scene, a playthrough from the boot scene) in a window on the checker's frames.
+    /// </summary>
+    public static int InWindow(RunOptions options, string contentRoot, TextWriter output, TextWriter errors)
+    {
+        bool recording = options.RecordPath != null;
+        CheckSetup setup;
+        string heading;
+        if (options.SceneIndex is int index)
+        {
+            List<LevelRoute> routes;
+            try
+            {
+                (routes, _) = RoutesOf(contentRoot);
+            }
+            catch (ContentException exception)
+            {
+                errors.WriteLine($"kestrel: the build list cannot be read: {exception.Message}");
+                return ExitCode.BadInput;
+            }
+            var route = routes.FirstOrDefault(r => r.Scene == index);
+            if (route == null)
+            {
+                errors.WriteLine(RunOptions.Usage(string.Create(CultureInfo.InvariantCulture,
+                    $"--scene: expected a game scene from 1 to {routes.Count} (0 is the boot scene), got {index}")));
+                return ExitCode.BadFlag;
+            }
+            if (route.Level is not int level)
+            {
+                output.WriteLine($"{route.File}: not reached by any level number");
+                return NotAllWon;
+            }
+            string? script = recording ? null : options.InputPath ?? Path.Combine(contentRoot, ScriptFolder, ScriptOf(route.File));
+            if (script != null && ReadScript(script, script, out _) is string problem)
+            {
+                output.WriteLine($"{route.File}: {problem}");
+                return NotAllWon;
+            }
+            setup = new CheckSetup { Scene = index, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus, Script = script, Trace = options.Trace };
+            heading = $"{Label(route)}, scene {index} {route.File}, recorded with --record";
+        }
+        else
+        {
+            setup = new CheckSetup { Scene = 0, Trace = options.Trace };
+            heading = "a playthrough from the boot scene, recorded with --record";
+        }
+
+        var data = setup.NewDataFolder();
+        try
+        {
+            var flags = setup.Flags(data);
+            flags.AddRange(["--size", string.Create(CultureInfo.InvariantCulture, $"{options.Width}x{options.Height}")]);
+            if (options.ScreenshotPath != null)
+                flags.AddRange(["--screenshot", options.ScreenshotPath]);
+            if (options.Frames is int frames)
+                flags.AddRange(["--frames", frames.ToString(CultureInfo.InvariantCulture)]);
+            CheckWatch? watch = null;
+            PointerRecorder? recorder = null;
+            bool toTheEnd = options.ScreenshotPath != null || (recording && setup.Scene == 0);
+            var window = new Window.FixedStepWindow
+            {
+                FixedSize = recording,
+                BeforeBoot = run =>
+                {
+                    watch = new CheckWatch(run.Host, setup, null);
+                    run.Host.AddSystem(watch);
+                    run.Log.AddSink(watch);
+                    if (recording)
+                        run.Host.AddSystem(recorder = new PointerRecorder(run.Host, new System.Numerics.Vector2(options.Width, options.Height)) { Heading = heading });
+                },
+                Done = () => !toTheEnd && watch != null
+                    && (watch.WonAt != null || watch.LostAt != null || watch.Frames >= SecondsToPlay * 60 || watch.SceneError != null || watch.WrongScene != null),
+                Finished = () =>
+                {
+                    if (recorder != null && !recorder.TrySave(options.RecordPath!, out var problem))
+                        errors.WriteLine($"kestrel: the recording could not be written to {Quote.Text(options.RecordPath!)}: {problem}");
+                },
+            };
+            int code = Window.DesktopRunner.Run(RunOptions.Parse([.. flags]), contentRoot, errors, window);
+            if (code != ExitCode.Success || watch == null || recording || toTheEnd)
+                return code;
+            var (result, won) = Ending(watch);
+            output.WriteLine(result);
+            return won ? ExitCode.Success : NotAllWon;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
     }
 
     /// <summary>

@@ -27,13 +27,17 @@ internal sealed class CheckSetup
     /// <summary>Print the run's trace and log to the output.</summary>
     public bool Trace { get; init; }
 
+    /// <summary>The virtual screen the script's pixels are on, and the headless run's screen.</summary>
+    public (int Width, int Height) Size { get; init; } = (RunOptions.DefaultWidth, RunOptions.DefaultHeight);
+
     /// <summary>
     /// The flags of a run with this set-up: a new data folder, seed 1, no advertisement ever loads, the
     /// default frame step; <paramref name="dataFolder"/> must exist and hold the stored level already.
     /// </summary>
     public List<string> Flags(string dataFolder)
     {
-        var flags = new List<string> { "--data-dir", dataFolder, "--seed", "1", "--ads", "never" };
+        var flags = new List<string> { "--data-dir", dataFolder, "--seed", "1", "--ads", "never",
+            "--size", string.Create(CultureInfo.InvariantCulture, $"{Size.Width}x{Size.Height}") };
         if (Script != null)
             flags.AddRange(["--input", Script]);
         if (Trace)

@@ -15,7 +15,7 @@ namespace Kestrel.Desktop.Checks;
 internal static class LevelChecker
 {
     /// <summary>The exit code when a scene was not won.</summary>
-    public const int NotAllWon = 4;
+    public const int NotAllWon = ExitCode.LevelNotWon;
 
     /// <summary>The folder of the content holding the scripts, one per scene file name.</summary>
     public const string ScriptFolder = "checks";
@@ -127,7 +127,11 @@ internal static class LevelChecker
         if (ReadScript(path, display, out _) is string scriptProblem)
             return (scriptProblem, false);
 
-        var play = new CheckSetup { Scene = route.Scene, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus, Script = path, Trace = options.Trace };
+        var play = new CheckSetup
+        {
+            Scene = route.Scene, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus, Script = path, Trace = options.Trace,
+            Size = (options.Width, options.Height),
+        };
         var run = CheckedRun.Run(play, contentRoot, output, SecondsToPlay * 60, w => w.WonAt != null || w.LostAt != null);
         return Ending(run);
     }
@@ -155,7 +159,7 @@ internal static class LevelChecker
     {
         bool recording = options.RecordPath != null;
         CheckSetup setup;
-        string heading;
+        string heading, place = "";
         if (options.SceneIndex is int index)
         {
             List<LevelRoute> routes;
@@ -186,12 +190,13 @@ internal static class LevelChecker
                 output.WriteLine($"{route.File}: {problem}");
                 return NotAllWon;
             }
-            setup = new CheckSetup { Scene = index, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus, Script = script, Trace = options.Trace };
+            setup = new CheckSetup { Scene = index, Level = level, Bosses = route.Bosses, Bonus = route.Kind == SceneKind.Bonus, Script = script, Trace = options.Trace, Size = (options.Width, options.Height) };
             heading = $"{Label(route)}, scene {index} {route.File}, recorded with --record";
+            place = $"{Label(route)}  scene {index}  {route.File}  ";
         }
         else
         {
-            setup = new CheckSetup { Scene = 0, Trace = options.Trace };
+            setup = new CheckSetup { Scene = 0, Trace = options.Trace, Size = (options.Width, options.Height) };
             heading = "a playthrough from the boot scene, recorded with --record";
         }
 
@@ -199,7 +204,6 @@ internal static class LevelChecker
         try
         {
             var flags = setup.Flags(data);
-            flags.AddRange(["--size", string.Create(CultureInfo.InvariantCulture, $"{options.Width}x{options.Height}")]);
             if (options.ScreenshotPath != null)
                 flags.AddRange(["--screenshot", options.ScreenshotPath]);
             if (options.Frames is int frames)
@@ -230,7 +234,7 @@ internal static class LevelChecker
             if (code != ExitCode.Success || watch == null || recording || toTheEnd)
                 return code;
             var (result, won) = Ending(watch);
-            output.WriteLine(result);
+            output.WriteLine(place + result);
             return won ? ExitCode.Success : NotAllWon;
         }
         finally
@@ -310,7 +314,7 @@ internal static class LevelChecker
         float last = events.Count > 0 ? events[^1].Time : 0f;
         int frames = (int)MathF.Ceiling((last + PlaythroughTail) / CheckedRun.Step);
         int level = 0, bosses = 0;
-        var setup = new CheckSetup { Scene = 0, Script = path, Trace = options.Trace };
+        var setup = new CheckSetup { Scene = 0, Script = path, Trace = options.Trace, Size = (options.Width, options.Height) };
         var run = CheckedRun.Run(setup, contentRoot, output, frames, _ => false, beforeEnd: host =>
         {
             level = host.Settings.GetInt(LevelManager.LevelKey, 1);

@@ -136,7 +136,8 @@ internal static class ContentRules
     {
         var solids = new List<ShapeCollider>();
         foreach (var collider in components.OfType<ShapeCollider>())
-            if (!collider.IsTrigger && collider.Owner.GetComponentInParent<PhysicsBody>() == null)
+            // A mover carries a moving body of its own, whatever its parents hold.
+            if (!collider.IsTrigger && collider is not CharacterMover && collider.Owner.GetComponentInParent<PhysicsBody>() == null)
                 solids.Add(collider);
         var wallLayers = new SortedSet<int>();
         foreach (var solid in solids)

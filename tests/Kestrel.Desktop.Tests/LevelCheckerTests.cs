@@ -62,6 +62,7 @@ public sealed class LevelCheckerTests : IDisposable
     private static readonly Dictionary<string, Case> Cases = new()
     {
         ["lost"] = new(Hero: """, { "type": "Kestrel.Traps.ScriptedHit", "fields": { "_delay": 1, "_damage": 500 } }""", Expected: "lost at "),
+        ["no result"] = new(Cage: 1000, Expected: "no result after 150 s"),
         ["no script"] = new(Script: null, Expected: "no script: content/checks/case.txt"),
         ["bad script line"] = new(Script: "0.5 down 640 360\n0.55 sideways 640 360\n", Expected: "script error: content/checks/case.txt:2: "),
         ["error in play"] = new(Objects: """, { "name": "Jinx", "components": [ { "type": "Kestrel.Traps.ScriptedHit", "fields": { "_delay": 2.5 } } ] }""",

@@ -19,6 +19,8 @@ internal static class ExitCode
     public const int BadFlag = 2;
     /// <summary>There is no display to open a window on.</summary>
     public const int NoDisplay = 3;
+    /// <summary>A level check ended with a level not won.</summary>
+    public const int LevelNotWon = 4;
 }
 
 /// <summary>What a host brings to <see cref="GameBootstrap.StartRun"/>: where its lines go and what it adds before the first scene.</summary>

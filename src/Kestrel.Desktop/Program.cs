@@ -31,6 +31,10 @@ internal static class Program
             output.WriteLine(RunOptions.HelpText);
             return ExitCode.Success;
         }
+        if (options.CheckLevels && !options.Window)
+            return Checks.LevelChecker.Run(options, output, contentRoot, errors);
+        if (options.Window || options.RecordPath != null)
+            return Checks.LevelChecker.InWindow(options, contentRoot, output, errors);
         if (!options.Headless)
             return Window.DesktopRunner.Run(options, contentRoot, errors);
         return HeadlessRunner.Run(options, output, contentRoot, errors);

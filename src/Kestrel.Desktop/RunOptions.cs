@@ -79,6 +79,15 @@ public sealed class RunOptions
     /// <summary>How the local stand-in for the publisher's layer answers advertisement requests.</summary>
     public StandInAdMode AdMode { get; private set; } = StandInAdMode.Overlay;
 
+    /// <summary>Play every game scene but the boot scene (or only <see cref="SceneIndex"/>) the way a player reaches it, and report.</summary>
+    public bool CheckLevels { get; private set; }
+
+    /// <summary>The script file a window run writes the pointer's doings to; null for none.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>With <see cref="CheckLevels"/>: show the checker's run of one scene in a window.</summary>
+    public bool Window { get; private set; }
+
     /// <summary>Print <see cref="HelpText"/> and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -106,6 +115,14 @@ public sealed class RunOptions
         "  --showcase          run the built-in showcase scene (every shape, effect and interface element)",
         "  --bench <shapes>    in a window, with a frame count above 30: run the drawing benchmark with this many cubes and print its figures",
         "  --no-instancing     in a window: draw every shape with its own call (to compare with instancing)",
+        "  --check-levels      play every game scene but the boot scene as a player reaches it (fresh data folder, seed 1,",
+        "                      no advertisements, its script content/checks/<scene file name>.txt), then the playthrough",
+        "                      content/checks/playthrough.txt; one line per scene; exit 0 when all were won, 4 otherwise;",
+        "                      a scene index given checks that scene only, an input file given is played instead of its script",
+        "  --window            with the level check of one scene: show that run in a window on the checker's fixed frames",
+        "  --record <file>     in a window with the level check's set-up for the scene index given (without one: a",
+        "                      playthrough from the boot scene), write what the pointer did to this script file when the",
+        "                      level ends or the window closes; the window keeps its first size and cannot be resized",
         "  --ads <mode>        stand-in advertisements: earn (every reward at once), refuse (every reward), never (none loads); default: an overlay with a countdown",
         "  --help, -h          show this help and exit");
 
@@ -155,6 +172,16 @@ public sealed class RunOptions
                 options.NoInstancing = true;
                 continue;
             }
+            if (flag == "--check-levels")
+            {
+                options.CheckLevels = true;
+                continue;
+            }
+            if (flag == "--window")
+            {
+                options.Window = true;
+                continue;
+            }
 
             var value = TakeValue(args, ref i, flag);
             switch (flag)
@@ -190,6 +217,9 @@ public sealed class RunOptions
                 case "--screenshot":
                     options.ScreenshotPath = value;
                     break;
+                case "--record":
+                    options.RecordPath = value;
+                    break;
                 case "--ads":
                     options.AdMode = value switch
                     {
@@ -215,10 +245,43 @@ public sealed class RunOptions
         if (options.BenchShapes != null && options.Frames <= BenchWarmUpFrames)
             throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
                 $"--bench needs --frames above {BenchWarmUpFrames}: the first {BenchWarmUpFrames} frames warm up untimed"));
+        CheckChecker(options);
         int builtIn = (options.Showcase ? 1 : 0) + (options.BenchShapes != null ? 1 : 0) + (options.SceneFile != null || options.SceneIndex != null ? 1 : 0);
         if (builtIn > 1)
             throw new ArgumentException("--scene, --showcase and --bench each choose what runs; give only one of them");
         return options;
+    }
+
+    // The checker and the recorder each fix the run's set-up themselves; the flags that would change it are refused.
+    private static void CheckChecker(RunOptions options)
+    {
+        if (options.CheckLevels && options.RecordPath != null)
+            throw new ArgumentException("--check-levels and --record cannot be used together");
+        if (options.Window && !options.CheckLevels)
+            throw new ArgumentException("--window goes with --check-levels --scene <index>");
+        if (options.CheckLevels || options.RecordPath != null)
+        {
+            string name = options.CheckLevels ? "--check-levels" : "--record";
+            if (options.SceneFile != null)
+                throw new ArgumentException($"{name}: --scene takes a build index here");
+            if (options.Headless && options.RecordPath != null)
+                throw new ArgumentException("--record needs a window; it cannot be used with --headless");
+            if (options.Showcase || options.BenchShapes != null)
+                throw new ArgumentException($"{name} cannot be used with --showcase or --bench");
+            if (options.DataDirectory != null || options.Seed != null || options.DeltaTime != DefaultDeltaTime)
+                throw new ArgumentException($"{name} sets its own data folder, seed and frame step; --data-dir, --seed and --dt cannot be used with it");
+        }
+        if (options.CheckLevels)
+        {
+            if (options.InputPath != null && options.SceneIndex == null)
+                throw new ArgumentException("--check-levels: --input needs --scene <index>, the scene it plays");
+            if (options.Window && options.SceneIndex == null)
+                throw new ArgumentException("--check-levels --window needs --scene <index>, the scene to show");
+            if (!options.Window && (options.ScreenshotPath != null || options.Frames != null))
+                throw new ArgumentException("--check-levels: --screenshot and --frames go with --window");
+        }
+        if (options.RecordPath != null && options.InputPath != null)
+            throw new ArgumentException("--record takes the real pointer; it cannot play --input");
     }
 
     /// <summary>How a command-line problem is printed: one line, with the pointer to the help once.</summary>
@@ -226,7 +289,7 @@ public sealed class RunOptions
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--frames" or "--dt"
         or "--input" or "--size" or "--data-dir" or "--seed" or "--trace" or "--ads" or "--screenshot"
-        or "--showcase" or "--bench" or "--no-instancing";
+        or "--showcase" or "--bench" or "--no-instancing" or "--check-levels" or "--window" or "--record";
 
     private static string TakeValue(string[] args, ref int i, string flag)
     {

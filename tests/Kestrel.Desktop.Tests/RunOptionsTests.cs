@@ -83,6 +83,15 @@ public class RunOptionsTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--screenshot a.png", "--screenshot")]
     [InlineData("--screenshot a.png --frames 5 --headless", "--screenshot")]
+    [InlineData("--window --scene 1", "--window")]
+    [InlineData("--check-levels --window", "--window")]
+    [InlineData("--check-levels --input a.txt", "--input")]
+    [InlineData("--check-levels --seed 3", "--seed")]
+    [InlineData("--check-levels --scene scenes/demo.json", "--scene")]
+    [InlineData("--check-levels --frames 10", "--frames")]
+    [InlineData("--check-levels --record a.txt", "--record")]
+    [InlineData("--record a.txt --headless", "--record")]
+    [InlineData("--record a.txt --input b.txt", "--input")]
     public void Bad_command_lines_throw_a_one_line_message_naming_the_flag(string commandLine, string named)
     {
         var error = Assert.Throws<ArgumentException>(() => RunOptions.Parse(Args(commandLine)));
@@ -144,6 +153,9 @@ public class RunOptionsTests
     [InlineData("--showcase", null)]
     [InlineData("--bench", "50 --frames 31")]
     [InlineData("--no-instancing", null)]
+    [InlineData("--check-levels", null)]
+    [InlineData("--window", "--check-levels --scene 1")]
+    [InlineData("--record", "recorded.txt --scene 1")]
     [InlineData("--help", null)]
     [InlineData("-h", null)]
     public void Every_flag_is_accepted_and_has_its_own_help_line(string flag, string? sample)

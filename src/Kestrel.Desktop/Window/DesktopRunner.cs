@@ -21,7 +21,7 @@ public static class DesktopRunner
     /// Runs the options' scene (or the showcase or drawing benchmark they ask for) until the window closes, the
     /// run is stopped, or the options' frame count is reached; returns the process exit code.
     /// </summary>
-    internal static int Run(RunOptions options, string contentRoot, TextWriter errors)
+    internal static int Run(RunOptions options, string contentRoot, TextWriter errors, FixedStepWindow? fixedStep = null)
     {
         var whyNot = DisplayCheck.WhyNoDisplay();
         if (whyNot != null)
@@ -42,7 +42,11 @@ public static class DesktopRunner
                 Console = new ConsoleLogSink(),
                 TraceOutput = Console.Out,
                 Errors = errors,
-                BeforeBoot = started => window = NativeWindow.Open(started, contentRoot),
+                BeforeBoot = started =>
+                {
+                    window = NativeWindow.Open(started, contentRoot, resizable: fixedStep?.FixedSize != true);
+                    fixedStep?.BeforeBoot?.Invoke(started);
+                },
             }, scenes);
         }
         catch (RunNotStarted failure)
@@ -56,10 +60,11 @@ public static class DesktopRunner
         {
             if (options.BenchShapes != null)
                 run.Host.Clock.TargetFrameRate = 0;
-            exitCode = Loop(run, window!);
+            exitCode = Loop(run, window!, fixedStep);
         }
         finally
         {
+            fixedStep?.Finished?.Invoke();
             // The engine goes first: its destruction hooks may still draw nothing, but they save.
             run.Dispose();
             window!.Close();
@@ -78,12 +83,12 @@ public static class DesktopRunner
         public required InputPump Input { get; init; }
         public required Log Log { get; init; }
 
-        public static NativeWindow Open(GameRun run, string contentRoot)
+        public static NativeWindow Open(GameRun run, string contentRoot, bool resizable)
         {
             var host = run.Host;
             var settings = WindowSettings.Load(host.Data, run.Options.Width, run.Options.Height);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            Raylib.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(settings.Width, settings.Height, "Kestrel");
             // Escape belongs to the game (it goes back or pauses, through the interface's back press); only closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -127,7 +132,7 @@ public static class DesktopRunner
         }
     }
 
-    private static int Loop(GameRun run, NativeWindow window)
+    private static int Loop(GameRun run, NativeWindow window, FixedStepWindow? fixedStep)
     {
         const int warmUp = RunOptions.BenchWarmUpFrames;
         var host = run.Host;
@@ -154,6 +159,9 @@ public static class DesktopRunner
                 frameSeconds = 0;
                 allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
             }
+            // A window of a fixed size keeps it: a recorded script's pixels must mean the same rays when played.
+            if (input.FullscreenRequested && fixedStep?.FixedSize == true)
+                input.FullscreenRequested = false;
             if (input.FullscreenRequested)
             {
                 input.FullscreenRequested = false;
@@ -172,12 +180,26 @@ public static class DesktopRunner
                 draw.CapturePath = screenshot;
 
             double now = clock.Elapsed.TotalSeconds;
-            // A script plays in real time from the first frame.
-            run.Script?.Feed(host, (float)now);
-            host.RunFrame((float)(now - frameStart));
+            if (fixedStep != null)
+            {
+                // The checker's frames: one fixed step each, paced to real time, the script fed by the frame count.
+                run.Script?.Feed(host, (float)(frame * (double)FixedStepWindow.Step + 1e-6));
+                host.RunFrame(FixedStepWindow.Step);
+            }
+            else
+            {
+                // A script plays in real time from the first frame.
+                run.Script?.Feed(host, (float)now);
+                host.RunFrame((float)(now - frameStart));
+            }
             frameSeconds += clock.Elapsed.TotalSeconds - now;
             frameStart = now;
             input.Sample(host.Pointer);
+            if (fixedStep?.Done?.Invoke() == true && !last)
+            {
+                log.Info("The level has ended; the game shuts down");
+                return ExitCode.Success;
+            }
 
             if (last)
             {
@@ -203,7 +225,8 @@ public static class DesktopRunner
                 return ExitCode.Success;
             }
             int rate = host.Clock.TargetFrameRate;
-            input.PollUntil(host.Pointer, clock, frameStart + (rate > 0 ? 1.0 / rate : 0.0));
+            double next = fixedStep != null ? frame * (double)FixedStepWindow.Step : frameStart + (rate > 0 ? 1.0 / rate : 0.0);
+            input.PollUntil(host.Pointer, clock, next);
         }
         log.Info(input.CloseRequested ? "The window was closed; the game shuts down" : "Stopped; the game shuts down");
         return ExitCode.Success;
@@ -222,4 +245,26 @@ public static class DesktopRunner
 
     // Layout and projection use the frame's pixels; the screen size lags behind in fullscreen on some systems.
     private static Vector2 RenderSize() => new(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+}
+
+/// <summary>
+/// A window run on the level checker's fixed frames (one 1/60 s step per frame, paced to real time) with the
+/// checker's own additions: what it adds before the first scene, when the run is over, and what it does then.
+/// </summary>
+internal sealed class FixedStepWindow
+{
+    /// <summary>The frame step.</summary>
+    public const float Step = RunOptions.DefaultDeltaTime;
+
+    /// <summary>Keep the window at its first size: no resizing, no fullscreen.</summary>
+    public bool FixedSize { get; init; }
+
+    /// <summary>Called once the window is open, before the first scene boots.</summary>
+    public Action<GameRun>? BeforeBoot { get; init; }
+
+    /// <summary>Asked after every frame; true ends the run.</summary>
+    public Func<bool>? Done { get; init; }
+
+    /// <summary>Called once the frames are over, however they ended, before the engine shuts down.</summary>
+    public Action? Finished { get; init; }
 }

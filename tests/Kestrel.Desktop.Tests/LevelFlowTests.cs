@@ -85,6 +85,15 @@ public sealed class LevelFlowTests : IDisposable
         Assert.DoesNotContain(trace, l => l.Contains(" s LevelBanknotes ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_pickup_course_left_alone_is_never_won_for_its_cage_breaks_only_by_the_heros_crashes()
+    {
+        var trace = Trace(null, "--scene", "scenes/pickup-course.json", "--frames", "1800");
+
+        Assert.DoesNotContain(trace, l => l.Contains(" s Health Prison ", StringComparison.Ordinal));
+        Assert.DoesNotContain(trace, l => l.EndsWith(" s LevelWin", StringComparison.Ordinal));
+    }
+
     [Theory]
     // The stand-in's advertisement loads at 1 s, the script presses the bonus button at 2 s.
     [InlineData("earn", new[] { "Scene 0 scenes/boot.json", "Scene 2 scenes/pickup-course.json", "RewardLoaded", "Press BonusLevelButton", "Reward BonusLevel", "Scene 1 scenes/bonus-stand-in.json", "RewardLoaded" })]

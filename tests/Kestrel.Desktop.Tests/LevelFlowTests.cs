@@ -85,10 +85,12 @@ public sealed class LevelFlowTests : IDisposable
         Assert.DoesNotContain(trace, l => l.Contains(" s LevelBanknotes ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_pickup_course_left_alone_is_never_won_for_its_cage_breaks_only_by_the_heros_crashes()
+    [Theory]
+    [InlineData("scenes/pickup-course.json", "1800")]
+    [InlineData("scenes/bonus-stand-in.json", "1260")]
+    public void A_stand_in_level_left_alone_is_never_won_for_its_cage_breaks_only_by_the_heros_crashes(string scene, string frames)
     {
-        var trace = Trace(null, "--scene", "scenes/pickup-course.json", "--frames", "1800");
+        var trace = Trace(null, "--scene", scene, "--frames", frames);
 
         Assert.DoesNotContain(trace, l => l.Contains(" s Health Prison ", StringComparison.Ordinal));
         Assert.DoesNotContain(trace, l => l.EndsWith(" s LevelWin", StringComparison.Ordinal));

@@ -86,6 +86,17 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("scenes/pickup-course.json", "1800")]
+    [InlineData("scenes/bonus-stand-in.json", "1260")]
+    public void A_stand_in_level_left_alone_is_never_won_for_its_cage_breaks_only_by_the_heros_crashes(string scene, string frames)
+    {
+        var trace = Trace(null, "--scene", scene, "--frames", frames);
+
+        Assert.DoesNotContain(trace, l => l.Contains(" s Health Prison ", StringComparison.Ordinal));
+        Assert.DoesNotContain(trace, l => l.EndsWith(" s LevelWin", StringComparison.Ordinal));
+    }
+
+    [Theory]
     // The stand-in's advertisement loads at 1 s, the script presses the bonus button at 2 s.
     [InlineData("earn", new[] { "Scene 0 scenes/boot.json", "Scene 2 scenes/pickup-course.json", "RewardLoaded", "Press BonusLevelButton", "Reward BonusLevel", "Scene 1 scenes/bonus-stand-in.json", "RewardLoaded" })]
     [InlineData("refuse", new[] { "Scene 0 scenes/boot.json", "Scene 2 scenes/pickup-course.json", "RewardLoaded", "Press BonusLevelButton", "RewardLoaded" })]

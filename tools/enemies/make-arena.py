@@ -6,7 +6,7 @@ import os
 root = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..') + '/'
 t = open(root + 'content/scenes/swing-course.json').read()
 t = re.sub(r'^\s*//.*$', '', t, flags=re.M)
-course = {o['name']: o for o in json.loads(t)['objects']}
+course = {o.get('name'): o for o in json.loads(t)['objects']}
 
 def comp(kind, fields=None):
     c = {"type": kind}
@@ -27,7 +27,7 @@ def solid(name, pos, size, color, layer=8, extra=(), looks=None):
 managers = [course['Game'], course['Registry'], copy.deepcopy(course['InputCanvas']), course['Clock'], course['Effects'],
             course['Trash'], course['Skins']]
 panel = managers[2]['children'][0]['components'][2]['fields']['_ignoreRaycast']['layers']
-assert panel == [6, 21, 28], panel
+assert panel == [6, 21, 24, 27, 28], panel
 spawner = copy.deepcopy(course['Spawner'])
 spawner['components'][0]['fields']['_sidePlayersCount'] = 0
 spawn = {"id": "spawn", "name": "Spawn Point", "position": [-2, 1, 0], "components": [comp("Kestrel.Engine.Rendering.MeshView")]}

@@ -346,7 +346,9 @@ WEAPONS = {
     "slugger-bat": lambda: club("SluggerBat", "#8A5A30", 0.95, 0.06, 1.2, trigger=True, extra_looks=SLUGGER_STUDS, extra=[
         component("Kestrel.Engine.Animation.AnimationStateMachine", {"_graph": {"asset": "animation/weapons/slugger-bat.graph.json"}}),
         component(UNITS + "LucilleWeapon", {"_activateDelay": 0.15, "_deactivateDelay": 0.45}),
-        component(UNITS + "WeaponPusher", {"_pushForce": 30, "_disconnect": True})]),
+        component(UNITS + "WeaponPusher", {"_pushForce": 30, "_disconnect": True}),
+        # A hit delay longer than the live window (0.3 s): one hit per swing at most.
+        component("Kestrel.Traps.TrapDamager", {"_damage": 2, "_hitDelay": 0.5})]),
 }
 WEAPON_HEADERS = {
     "bat": "A wooden bat: a club an enemy holds in its right hand.",
@@ -355,8 +357,8 @@ WEAPON_HEADERS = {
     "rifle": "A rifle: a long gun whose shots leave from its Muzzle.",
     "shield": "A riot shield worn on the left forearm.",
     "slugger-bat": "The slugger's bat: a studded club that swings on its own machine when its holder attacks\n"
-                   "(LucilleWeapon), its trigger collider live only inside the swing, and shoves a hero it meets then\n"
-                   "(WeaponPusher) and cuts its web.",
+                   "(LucilleWeapon), its trigger collider live only inside the swing: a hero it meets then is hurt\n"
+                   "(TrapDamager, 2 at most once a swing), shoved (WeaponPusher) and cut from its web.",
 }
 
 

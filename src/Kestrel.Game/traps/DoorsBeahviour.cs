@@ -9,7 +9,8 @@ namespace Kestrel.Traps;
 /// <summary>
 /// The doors of a gate: a node of its graph. While closed a box collider blocks the way; entering the node
 /// removes it, unless the graph's "IsOpen" was already true on the doors' first frame. The wings' motion is
-/// the gate's own animation. Harmless doors lose their damager and pusher when created.
+/// the gate's own animation. Damaging doors give their damager their own pause and damage when created;
+/// harmless ones lose their damager and pusher then.
 /// </summary>
 public class DoorsBeahviour : BaseBehaviour
 {
@@ -44,7 +45,10 @@ public class DoorsBeahviour : BaseBehaviour
         if (_pos2 != null && _side2 != null)
             _pos2.SetPositionAndRotation(_side2.Position, rotation);
         if (_isDamagable)
+        {
+            _trapDamager?.Init(_damageDelay, _damgae);
             return;
+        }
         if (_trapDamager != null)
             Host.Destroy(_trapDamager);
         if (_pusher != null)

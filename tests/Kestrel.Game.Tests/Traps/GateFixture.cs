@@ -13,6 +13,9 @@ namespace Kestrel.Game.Tests.Traps;
 /// <summary>The objects of one gate built in code the way its template is: one graph, Enter → Button, Button → Doors on "IsOpen".</summary>
 internal sealed record Gate(SceneObject Root, ButtonBehaviour Button, DoorsBeahviour Doors, SceneObject Blocker, ParticleEmitter Glow, TrapDamager Damager, Pusher Pusher)
 {
+    public const float DoorsHitDelay = 0.5f;
+    public const float DoorsDamage = 7f;
+
     public static Gate Build(SceneBuilder scene, string name, Vector3 at, bool isOpen = false, bool damaging = false)
     {
         var root = scene.Object(name, position: at);
@@ -32,9 +35,12 @@ internal sealed record Gate(SceneObject Root, ButtonBehaviour Button, DoorsBeahv
         var doorsObject = scene.Object("Doors", parent: root.Transform, position: new Vector3(6f, 0f, 0f));
         var blocker = scene.Object("Blocker", parent: doorsObject.Transform);
         var box = scene.Add<BoxVolume>(blocker);
-        var damager = scene.Add<TrapDamager>(doorsObject);
-        var pusher = scene.Add<Pusher>(doorsObject);
-        var doors = scene.Add<DoorsBeahviour>(doorsObject, ("_isDamagable", damaging), ("_trapDamager", damager), ("_pusher", pusher), ("_boxCollider", box));
+        // The damager and the pusher stand on the blocker, so they hurt and shove only while the doors are shut;
+        // the damager's own values (1 and 1) differ from the doors', which the doors hand it.
+        var damager = scene.Add<TrapDamager>(blocker);
+        var pusher = scene.Add<Pusher>(blocker);
+        var doors = scene.Add<DoorsBeahviour>(doorsObject, ("_isDamagable", damaging), ("_damageDelay", DoorsHitDelay), ("_damgae", DoorsDamage),
+            ("_trapDamager", damager), ("_pusher", pusher), ("_boxCollider", box));
 
         enter.Connections.Connections.Add(new BehaviourConnection(button, enter, 0, null));
         var toDoors = new BehaviourConnection(doors, button, 0, null);

@@ -99,6 +99,32 @@ public sealed class ButtonAndDoorsTests : IDisposable
         Assert.Equal(!damaging, gate.Pusher.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bone_resting_on_damaging_doors_is_hurt_with_the_doors_damage_and_pause_and_shoved_and_harmless_doors_do_neither(bool damaging)
+    {
+        Gate gate = null!;
+        using var rig = new TrapRig(scene => gate = Gate.Build(scene, "Gate", Vector3.Zero, damaging: damaging));
+        var hero = rig.Hero("Hero");
+        rig.Bone("Bone", hero, gate.Blocker.Transform.Position + new Vector3(0f, 0.6f, 0f));
+
+        rig.Test.Run(2.2f);
+
+        Assert.True(gate.Doors.IsClosed);
+        if (!damaging)
+        {
+            Assert.Empty(hero.Hits);
+            Assert.Empty(hero.Pusher.Pushes);
+            return;
+        }
+        Assert.InRange(hero.Hits.Count, 4, 5);
+        Assert.All(hero.Hits, hit => Assert.Equal(Gate.DoorsDamage, hit.Damage));
+        for (int i = 1; i < hero.Hits.Count; i++)
+            Assert.InRange(hero.Hits[i].Time - hero.Hits[i - 1].Time, Gate.DoorsHitDelay - 1e-4f, Gate.DoorsHitDelay + 0.02f + 1e-4f);
+        Assert.NotEmpty(hero.Pusher.Pushes);
+    }
+
     [Fact]
     public void Doors_whose_graph_was_open_on_their_first_frame_stay_shut_when_entered()
     {

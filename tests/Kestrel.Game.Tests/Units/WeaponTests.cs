@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kestrel.Engine.Animation;
+using ContentLoader = Kestrel.Engine.Content.ContentLoader;
 using Kestrel.Engine.Physics;
 using Kestrel.Game.Tests.Support;
+using Kestrel.Game.Tests.Traps;
 using Kestrel.GameManager;
 using Kestrel.HitSystem;
 using Kestrel.Interface;
@@ -173,6 +175,38 @@ public sealed class WeaponTests
             Assert.InRange(live.Min(), 0.2f - 1e-4f, 0.2f + 1.5f * GameTestHost.Dt);
             Assert.InRange(live.Max(), 0.5f - 1.5f * GameTestHost.Dt, 0.5f + 1e-4f);
             Assert.False(animator.Enabled);
+        }
+    }
+
+    [Fact]
+    public void The_sluggers_bat_hurts_a_hero_bone_it_touches_once_a_swing_and_only_inside_the_swing()
+    {
+        using var rig = new TrapRig(_ => { });
+        PhysicsWorld.Of(rig.Host).Layers = LayerMatrix.FromContent(Repository.Content);
+        var loader = new ContentLoader(Repository.Content, new[] { typeof(LucilleWeapon).Assembly });
+        var bat = rig.Host.Clone(loader.LoadTemplate(rig.Host, "templates/enemies/weapons/slugger-bat.json"));
+        bat.Transform.Position = new Vector3(0f, 5f, 0f);
+        var hero = rig.Hero("Hero");
+        // A bone without gravity, wide enough to stay in the bat's reach through the whole swing.
+        var bone = rig.Bone("Bone", hero, new Vector3(0f, 5.4f, 0f), gravity: false);
+        bone.GetComponent<BoxVolume>()!.Size = new Vector3(3f);
+
+        // On its first frame the damager switches the collider on and the weapon switches it off only at the
+        // frame's end, so the bat is live for that one frame; from then on only a swing makes it live.
+        rig.Test.Frame();
+        hero.Hits.Clear();
+        rig.Test.Run(1f);
+        Assert.Empty(hero.Hits);
+
+        var weapon = bat.GetComponent<LucilleWeapon>()!;
+        for (int swing = 1; swing <= 2; swing++)
+        {
+            float start = rig.Time;
+            weapon.Attack();
+            rig.Test.Run(1.2f);
+            Assert.Equal(swing, hero.Hits.Count);
+            Assert.Equal(2f, hero.Hits[^1].Damage);
+            Assert.InRange(hero.Hits[^1].Time - start, 0.15f, 0.45f + GameTestHost.Dt);
         }
     }
 

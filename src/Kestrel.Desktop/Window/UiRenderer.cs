@@ -44,8 +44,10 @@ internal sealed class UiRenderer : IDisposable
                 if (canvas.Mode != mode || (mode == CanvasMode.WorldSpace && camera == null))
                     continue;
                 int end = ui.CanvasStart(c + 1);
+                // A canvas riding on a body is drawn where the body is drawn (between its physics poses).
+                var offset = canvas.DrawOffset;
                 for (int i = ui.CanvasStart(c); i < end && i < ui.DrawOrder.Count; i++)
-                    DrawElement(ui.DrawOrder[i], canvas, camera, height);
+                    DrawElement(ui.DrawOrder[i], canvas, camera, height, offset);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -53,14 +55,14 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawElement(UiRect rect, UiCanvas canvas, CameraView? camera, int height)
+    private void DrawElement(UiRect rect, UiCanvas canvas, CameraView? camera, int height, Vector3 offset)
     {
         var components = rect.Owner.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled || graphic.Color.A * rect.GroupAlpha <= 0f)
                 continue;
-            var view = new QuadView(rect, canvas.Mode == CanvasMode.WorldSpace ? camera : null, height);
+            var view = new QuadView(rect, canvas.Mode == CanvasMode.WorldSpace ? camera : null, height, offset);
             if (!view.Visible)
                 continue;
             if (graphic is UiImage image)
@@ -167,12 +169,14 @@ internal sealed class UiRenderer : IDisposable
         private readonly Kestrel.Engine.Core.Transform _transform;
         private readonly CameraView? _camera;
         private readonly int _height;
+        private readonly Vector3 _offset;
 
-        public QuadView(UiRect rect, CameraView? worldCamera, int height)
+        public QuadView(UiRect rect, CameraView? worldCamera, int height, Vector3 offset)
         {
             _transform = rect.Transform;
             _camera = worldCamera;
             _height = height;
+            _offset = offset;
             var a = Project(_transform.TransformPoint(Vector3.Zero), out bool frontA);
             var b = Project(_transform.TransformPoint(Vector3.UnitX), out bool frontB);
             Visible = frontA && frontB;
@@ -187,8 +191,9 @@ internal sealed class UiRenderer : IDisposable
 
         public Vector2 ToScreen(Vector2 local) => Project(_transform.TransformPoint(new Vector3(local, 0f)), out _);
 
-        private Vector2 Project(Vector3 world, out bool inFront)
+        private Vector2 Project(Vector3 point, out bool inFront)
         {
+            var world = point + _offset;
             if (_camera == null)
             {
                 inFront = true;

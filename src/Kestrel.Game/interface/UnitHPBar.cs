@@ -33,7 +33,18 @@ namespace Kestrel.Interface
         public Transform? Target => _targetTransform is { Owner.IsDestroyed: false } target ? target : null;
 
         /// <summary>The point the bar follows (set by the hero's initializer).</summary>
-        public void SetTargetTransform(Transform? target) => _targetTransform = target;
+        public void SetTargetTransform(Transform? target)
+        {
+            _targetTransform = target;
+            RideOn(Owner, target);
+        }
+
+        /// <summary>Has every world-space canvas of <paramref name="owner"/> drawn on <paramref name="body"/> as the body is drawn.</summary>
+        internal static void RideOn(SceneObject owner, Transform? body)
+        {
+            foreach (var canvas in owner.GetComponentsInChildren<Engine.Ui.UiCanvas>(includeInactive: true))
+                canvas.Follows = body;
+        }
 
         protected override void OnCreate()
         {
@@ -127,6 +138,7 @@ namespace Kestrel.Interface
                 return;
             _player = player;
             _target = player.Head;
+            UnitHPBar.RideOn(Owner, _target);
             StopTask(_talkTask);
             _talkTask = StartTask(CorTalk());
             Listen(player, () => player.Died += OnPlayerDie, () => player.Died -= OnPlayerDie);

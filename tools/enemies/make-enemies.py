@@ -363,15 +363,17 @@ WEAPON_HEADERS = {
 
 
 def boss_bar():
-    """A plain bar over the boss (the bar's root sits on its unit; the fills come with the HUD)."""
+    """A plain bar over the boss: the bar's root follows its unit, its canvas 3 units up, the green fill over the red."""
     rect = lambda fields: component("Kestrel.Engine.Ui.UiRect", fields)
     image = lambda color, fill=None: component("Kestrel.Engine.Ui.UiImage", dict({"Color": color}, **({"Fill": "Horizontal", "_fillAmount": 1} if fill else {})))
-    return {"root": {"name": "BossBar", "components": [component("Kestrel.Interface.HPBar")], "children": [
+    bar = component("Kestrel.Interface.HPBar", {"_greenRaw": {"ref": "boss-green"}, "_redRaw": {"ref": "boss-red"},
+                                                "_greenRawSpeed": 4, "_redRawSpeed": 2.5, "_redRawDelay": 0.4})
+    return {"root": {"name": "BossBar", "components": [bar], "children": [
         {"name": "Canvas", "position": [0, 3.0, 0], "scale": [0.01, 0.01, 0.01], "components": [
             rect({"_sizeDelta": [180, 22]}), component("Kestrel.Engine.Ui.UiCanvas", {"Mode": "WorldSpace"})], "children": [
             {"name": "Back", "components": [rect({"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [0, 0]}), image([0.08, 0.08, 0.1, 0.85])]},
-            {"name": "Red", "components": [rect({"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [-6, -6]}), image("#C83A32", True)]},
-            {"name": "Green", "components": [rect({"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [-6, -6]}), image("#4FD15A", True)]}]}]}}
+            {"id": "boss-red", "name": "Red", "components": [rect({"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [-6, -6]}), image("#C83A32", True)]},
+            {"id": "boss-green", "name": "Green", "components": [rect({"_anchorMin": [0, 0], "_anchorMax": [1, 1], "_sizeDelta": [-6, -6]}), image("#4FD15A", True)]}]}]}}
 
 
 def swing_files():

@@ -19,7 +19,7 @@ internal sealed class HeroLevel : IDisposable
     {
         CopyTree(Path.Combine(Repository.Content, "templates"), Path.Combine(_content.Root, "templates"));
         CopyTree(Path.Combine(Repository.Content, "settings"), Path.Combine(_content.Root, "settings"));
-        // Enemy templates name state machines and sound cues.
+        // Enemy templates name state machines and sound cues; the hero's bar and bubble are animation assets.
         CopyTree(Path.Combine(Repository.Content, "animation"), Path.Combine(_content.Root, "animation"));
         CopyTree(Path.Combine(Repository.Content, "sounds"), Path.Combine(_content.Root, "sounds"));
         Test = new GameTestHost();
@@ -32,6 +32,7 @@ internal sealed class HeroLevel : IDisposable
         { "objects": [
           { "name": "Game", "components": [ { "type": "Kestrel.GameManager.GameController" }, { "type": "Kestrel.GameManager.LevelController" } ] },
           { "name": "Registry", "components": [ { "type": "Kestrel.GameManager.GeneralObjects" } ] },
+          { "name": "Trash", "components": [ { "type": "Kestrel.GameManager.TrashCollector" } ] },
           { "name": "Input", "components": [ { "type": "Kestrel.Inputs.InputPanel" } ] },
           { "name": "Clock", "components": [ { "type": "TimeControll.TimeController", "fields": { "_defaultTimeScale": 1, "_fixedUpdateTime": 0.02 } } ] },
           { "name": "Skins", "components": [ { "type": "Kestrel.GameManager.SkinManager", "fields": { "_skins": [ {{skins}} ] } } ] },

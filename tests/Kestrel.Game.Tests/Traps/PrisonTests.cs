@@ -284,7 +284,11 @@ public sealed class FinishTests : IDisposable
         var prison = TestLevel.Prison(_t.Host);
         var bar = _t.Host.FindFirst<HPBar>()!;
         Assert.Same(prison, bar.Unit);
-        Assert.Equal(new Vector3(10f, 5f, 0f), bar.Transform.Position);
+        // Cloned at its point, a plain bar then stands on its unit every frame (its template lifts what it draws).
+        Assert.Equal(new Vector3(10f, 0f, 0f), bar.Transform.Position);
+        prison.Transform.Position = new Vector3(12f, 1f, 0f);
+        _t.Frame();
+        Assert.Equal(new Vector3(12f, 1f, 0f), bar.Transform.Position);
         prison.Hit(new HitData(Vector3.Zero, Vector3.Zero, null, 1f));
         Assert.Equal(2f, bar.CurrentHealth);
         prison.Hit(new HitData(Vector3.Zero, Vector3.Zero, null, 5f));

@@ -182,11 +182,16 @@ public sealed class HeroUnderFireTests
         level.Settle(2);
         var hero = level.Main;
         var blow = new HitData(Vector3.Zero, Vector3.Zero, null, 0.01f);
-        // Warm: the first blows make the heal's one run; later ones only rewind it.
+        // Warm: the first blows make the heal's run and the bar's; later ones only rewind them.
         for (int i = 0; i < 3; i++)
         {
             hero.Hit(blow);
             level.Test.Frame(150);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            hero.Hit(blow);
+            level.Test.Frame(3);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();

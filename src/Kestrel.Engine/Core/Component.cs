@@ -124,6 +124,13 @@ public abstract class Component
     /// </summary>
     public FrameTask StartTask(IEnumerator routine, FrameTask? reuse) => Host.Tasks.Start(this, routine, reuse);
 
+    /// <summary>
+    /// A handle that runs nothing yet, for <see cref="StartTask(IEnumerator, FrameTask?)"/> to start on later. Made
+    /// while loading (with room in this component's list of running tasks), it spares the first start of a job
+    /// restarted on it the handle it would otherwise allocate then, in play.
+    /// </summary>
+    public FrameTask NewIdleTask() => Host.Tasks.Idle(this);
+
     /// <summary>Stops one task of this component; a null or finished task is ignored. A task stopping itself finishes its current step first.</summary>
     public void StopTask(FrameTask? task)
     {

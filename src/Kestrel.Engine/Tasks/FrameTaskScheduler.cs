@@ -54,6 +54,15 @@ internal sealed class FrameTaskScheduler
         return task;
     }
 
+    /// <summary>A handle that runs nothing yet, with room made for it in its component's list of running tasks.</summary>
+    public FrameTask Idle(Component owner)
+    {
+        owner.RunningTasks ??= new List<FrameTask>();
+        if (owner.RunningTasks.Capacity == 0)
+            owner.RunningTasks.Capacity = 4;
+        return FrameTask.Idle(owner);
+    }
+
     private static void Track(FrameTask task) => (task.Owner.RunningTasks ??= new List<FrameTask>()).Add(task);
 
     public void Stop(FrameTask task)

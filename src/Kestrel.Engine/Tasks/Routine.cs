@@ -43,6 +43,9 @@ public sealed class Routine
     /// </summary>
     public IEnumerator Next() => _runs.Next(default);
 
+    /// <summary>Makes a free body now if there is none, so the next start makes none: for a component to call while it loads.</summary>
+    public void Prepare() => _runs.Prepare();
+
     /// <summary>True for the task types whose instances belong to the run they serve: never copied by clones nor written by files.</summary>
     internal static bool IsTaskMachinery(Type type) =>
         type == typeof(FrameTask) || type == typeof(Routine) || typeof(RoutineRun).IsAssignableFrom(type)
@@ -82,6 +85,16 @@ public sealed class Routine<TArgs>
         run.Make(_body(run));
         run.HandOut(args);
         return run;
+    }
+
+    /// <summary>Makes a free body now if there is none; see <see cref="Routine.Prepare"/>.</summary>
+    public void Prepare()
+    {
+        if (_free.Count > 0)
+            return;
+        var run = new RoutineRun<TArgs>(this);
+        run.Make(_body(run));
+        _free.Push(run);
     }
 
     internal void Free(RoutineRun<TArgs> run) => _free.Push(run);

@@ -138,6 +138,9 @@ public abstract class BaseBehaviour : Component
     public void SetController(BehaviourController controller)
     {
         _behaviourController = controller;
+        // Made while the graph loads, so the node's first activation in play makes neither.
+        _endOfFrameLooks.Prepare();
+        _endOfFrameLook ??= NewIdleTask();
         var connections = Connections ??= new BehaviourControllerConnections();
         for (int i = 0; i < connections.Count; i++)
         {

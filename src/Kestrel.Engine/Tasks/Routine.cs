@@ -43,8 +43,11 @@ public sealed class Routine
     /// </summary>
     public IEnumerator Next() => _runs.Next(default);
 
-    /// <summary>Makes a free body now if there is none, so the next start makes none: for a component to call while it loads.</summary>
-    public void Prepare() => _runs.Prepare();
+    /// <summary>
+    /// Makes free bodies now until there are <paramref name="bodies"/>, so as many runs going on at once make
+    /// none: for a component to call while it loads.
+    /// </summary>
+    public void Prepare(int bodies = 1) => _runs.Prepare(bodies);
 
     /// <summary>True for the task types whose instances belong to the run they serve: never copied by clones nor written by files.</summary>
     internal static bool IsTaskMachinery(Type type) =>
@@ -87,14 +90,15 @@ public sealed class Routine<TArgs>
         return run;
     }
 
-    /// <summary>Makes a free body now if there is none; see <see cref="Routine.Prepare"/>.</summary>
-    public void Prepare()
+    /// <summary>Makes free bodies now until there are <paramref name="bodies"/>; see <see cref="Routine.Prepare"/>.</summary>
+    public void Prepare(int bodies = 1)
     {
-        if (_free.Count > 0)
-            return;
-        var run = new RoutineRun<TArgs>(this);
-        run.Make(_body(run));
-        _free.Push(run);
+        while (_free.Count < bodies)
+        {
+            var run = new RoutineRun<TArgs>(this);
+            run.Make(_body(run));
+            _free.Push(run);
+        }
     }
 
     internal void Free(RoutineRun<TArgs> run) => _free.Push(run);

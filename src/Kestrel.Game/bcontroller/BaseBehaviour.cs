@@ -19,6 +19,8 @@ public abstract class BaseBehaviour : Component
     // after every blow) start no new task object each time.
     private readonly Routine _endOfFrameLooks;
     private FrameTask? _endOfFrameLook;
+    // The look of an activation that came while the first one's was still pending (an exit entered twice in a frame).
+    private FrameTask? _secondLook;
 
     protected BaseBehaviour() => _endOfFrameLooks = new Routine(run => EndOfFrameCalls.Body(run, UpdateState));
 
@@ -118,7 +120,12 @@ public abstract class BaseBehaviour : Component
             IsActive = true;
             // A look still pending (the node went off and on within one frame) keeps its own run.
             if (_endOfFrameLook is { IsRunning: true })
-                StartTask(_endOfFrameLooks.Next());
+            {
+                if (_secondLook is { IsRunning: true })
+                    StartTask(_endOfFrameLooks.Next());
+                else
+                    _secondLook = StartTask(_endOfFrameLooks.Next(), _secondLook);
+            }
             else
                 _endOfFrameLook = StartTask(_endOfFrameLooks.Next(), _endOfFrameLook);
         }
@@ -138,17 +145,26 @@ public abstract class BaseBehaviour : Component
     public void SetController(BehaviourController controller)
     {
         _behaviourController = controller;
-        // Made while the graph loads, so the node's first activation in play makes neither.
-        _endOfFrameLooks.Prepare();
-        _endOfFrameLook ??= NewIdleTask();
+        PrepareLook();
         var connections = Connections ??= new BehaviourControllerConnections();
         for (int i = 0; i < connections.Count; i++)
         {
             var connection = connections[i];
+            // A node only reached through an edge (an exit) is never given the controller: it is made ready here.
+            if (connection.InputBehaviour is { IsDestroyed: false } target)
+                target.PrepareLook();
             // Content files may leave out the source: it is the node whose list holds the connection.
             connection.OutputBehaviour ??= this;
             connection.SetController(controller);
         }
+    }
+
+    // Made while the graph loads, so the node's first activation in play makes neither body nor handle.
+    private void PrepareLook()
+    {
+        _endOfFrameLooks.Prepare(2);
+        _endOfFrameLook ??= NewIdleTask();
+        _secondLook ??= NewIdleTask();
     }
 
     /// <summary>Appends a connection; an active node tests its connections at once, so the new edge counts now.</summary>

@@ -54,12 +54,11 @@ internal sealed class FrameTaskScheduler
         return task;
     }
 
-    /// <summary>A handle that runs nothing yet, with room made for it in its component's list of running tasks.</summary>
+    /// <summary>A handle that runs nothing yet, with room made for it (and one more) in its component's list of running tasks.</summary>
     public FrameTask Idle(Component owner)
     {
-        owner.RunningTasks ??= new List<FrameTask>();
-        if (owner.RunningTasks.Capacity == 0)
-            owner.RunningTasks.Capacity = 4;
+        var running = owner.RunningTasks ??= new List<FrameTask>();
+        running.Capacity = Math.Max(4, running.Capacity + 1);
         return FrameTask.Idle(owner);
     }
 

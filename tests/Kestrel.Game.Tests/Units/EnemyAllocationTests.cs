@@ -167,6 +167,35 @@ public sealed class EnemyAllocationTests
         Assert.Equal(Color.Black, stage.Views[2].Materials[0].GetColor(Material.EmissionProperty));
     }
 
+    [Fact]
+    public void An_enemy_off_the_ground_allocates_nothing_while_a_check_starts_on_every_frame()
+    {
+        var test = new GameTestHost();
+        EnemyFixture enemy = null!;
+        test.AddScene(scene =>
+        {
+            var floor = scene.Object("Floor", position: new Vector3(0f, -0.5f, 0f));
+            scene.Add<BoxVolume>(floor).Size = new Vector3(40f, 1f, 40f);
+            enemy = new EnemyFixture(scene, position: new Vector3(0f, 1.05f, 0f));
+            var ground = enemy.Node<Kestrel.Units.Behavior.EnemyGroundChecker>("Ground");
+            enemy.Connect(enemy.Enter, ground).DeactivateOnExit = false;
+        });
+        test.Boot();
+        test.Run(1.5f);
+        test.Host.FindByName("Floor")!.SetActive(false);
+        // Long enough for as many checks as run at once to have been started, and the balance to be lost.
+        test.Run(0.5f);
+        Assert.True(enemy["BalanceIsLost"].BoolValue);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        test.Frame(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(enemy.Mover.IsGrounded);
+        Assert.Equal(0, allocated);
+        Assert.Empty(test.Errors);
+    }
+
     private static long Allocated(Action action)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();

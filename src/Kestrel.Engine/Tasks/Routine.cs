@@ -64,7 +64,8 @@ public sealed class Routine
 public sealed class Routine<TArgs>
 {
     private readonly Func<RoutineRun<TArgs>, IEnumerator> _body;
-    private readonly Stack<RoutineRun<TArgs>> _free = new();
+    // Room for two free bodies from the start: the first run to end in play then grows nothing.
+    private readonly Stack<RoutineRun<TArgs>> _free = new(2);
 
     /// <param name="body">Called once for every body the routine needs (one per run going on at once) to make its iterator.</param>
     public Routine(Func<RoutineRun<TArgs>, IEnumerator> body)

@@ -18,9 +18,10 @@ public abstract class BaseBehaviour : Component
     // The end-of-frame look of an activation, a routine on one handle: nodes entered again and again (a stun
     // after every blow) start no new task object each time.
     private readonly Routine _endOfFrameLooks;
-    private FrameTask? _endOfFrameLook;
-    // The look of an activation that came while the first one's was still pending (an exit entered twice in a frame).
-    private FrameTask? _secondLook;
+    // One handle a look pending at once: a node switched off and on within one frame (an exit entered from three
+    // nodes at a death) gives each activation its own look.
+    private readonly FrameTask?[] _endOfFrameLook = new FrameTask?[LooksAhead];
+    private const int LooksAhead = 3;
 
     protected BaseBehaviour() => _endOfFrameLooks = new Routine(run => EndOfFrameCalls.Body(run, UpdateState));
 
@@ -119,15 +120,7 @@ public abstract class BaseBehaviour : Component
         {
             IsActive = true;
             // A look still pending (the node went off and on within one frame) keeps its own run.
-            if (_endOfFrameLook is { IsRunning: true })
-            {
-                if (_secondLook is { IsRunning: true })
-                    StartTask(_endOfFrameLooks.Next());
-                else
-                    _secondLook = StartTask(_endOfFrameLooks.Next(), _secondLook);
-            }
-            else
-                _endOfFrameLook = StartTask(_endOfFrameLooks.Next(), _endOfFrameLook);
+            StartLook();
         }
         OnEnter();
         OnActivate();
@@ -162,9 +155,22 @@ public abstract class BaseBehaviour : Component
     // Made while the graph loads, so the node's first activation in play makes neither body nor handle.
     private void PrepareLook()
     {
-        _endOfFrameLooks.Prepare(2);
-        _endOfFrameLook ??= NewIdleTask();
-        _secondLook ??= NewIdleTask();
+        _endOfFrameLooks.Prepare(LooksAhead);
+        for (int i = 0; i < _endOfFrameLook.Length; i++)
+            _endOfFrameLook[i] ??= NewIdleTask();
+    }
+
+    private void StartLook()
+    {
+        for (int i = 0; i < _endOfFrameLook.Length; i++)
+        {
+            if (_endOfFrameLook[i] is not { IsRunning: true })
+            {
+                _endOfFrameLook[i] = StartTask(_endOfFrameLooks.Next(), _endOfFrameLook[i]);
+                return;
+            }
+        }
+        StartTask(_endOfFrameLooks.Next());
     }
 
     /// <summary>Appends a connection; an active node tests its connections at once, so the new edge counts now.</summary>

@@ -107,7 +107,7 @@ public class SteadyPlayTests
         var graph = new GraphFixture(test);
         graph.Parameter("Alert", ParametrType.Bool);
         var patrol = graph.Node("Patrol");
-        // Reached only through an edge, as an enemy's exits are, and entered twice in one frame, as at a death.
+        // Reached only through an edge, as an enemy's exits are, and entered three times in one frame, as at a death.
         var exit = graph.Node("Exit", listed: false);
         patrol.Journal = null;
         exit.Journal = null;
@@ -123,6 +123,8 @@ public class SteadyPlayTests
             exit.Activate();
             exit.Deactivate();
             exit.Activate();
+            exit.Deactivate();
+            exit.Activate();
         };
         graph.Start();
         test.Frame(120);
@@ -132,7 +134,7 @@ public class SteadyPlayTests
         test.Frame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal((1, 2), (patrol.Evaluations, exit.Evaluations));
+        Assert.Equal((1, 3), (patrol.Evaluations, exit.Evaluations));
         Assert.Equal(0, allocated);
     }
 }

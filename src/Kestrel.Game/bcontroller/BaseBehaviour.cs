@@ -120,7 +120,7 @@ public abstract class BaseBehaviour : Component
         {
             IsActive = true;
             // A look still pending (the node went off and on within one frame) keeps its own run.
-            StartLook();
+            StartTaskOnFreeHandle(_endOfFrameLooks.Next(), _endOfFrameLook);
         }
         OnEnter();
         OnActivate();
@@ -158,19 +158,6 @@ public abstract class BaseBehaviour : Component
         _endOfFrameLooks.Prepare(LooksAhead);
         for (int i = 0; i < _endOfFrameLook.Length; i++)
             _endOfFrameLook[i] ??= NewIdleTask();
-    }
-
-    private void StartLook()
-    {
-        for (int i = 0; i < _endOfFrameLook.Length; i++)
-        {
-            if (_endOfFrameLook[i] is not { IsRunning: true })
-            {
-                _endOfFrameLook[i] = StartTask(_endOfFrameLooks.Next(), _endOfFrameLook[i]);
-                return;
-            }
-        }
-        StartTask(_endOfFrameLooks.Next());
     }
 
     /// <summary>Appends a connection; an active node tests its connections at once, so the new edge counts now.</summary>

@@ -72,25 +72,12 @@ public sealed class EnemyGroundChecker : EnemyBehaviour
                 Press();
                 // One check of its own for every frame found off the ground, as the ledge rule is written.
                 if (Mover is { IsGrounded: false })
-                    StartCheck();
+                    StartTaskOnFreeHandle(_checks.Next(), _checkTasks);
                 yield return Wait.EndOfFrame;
                 if (run.Stopped)
                     break;
             }
         }
-    }
-
-    private void StartCheck()
-    {
-        for (int i = 0; i < _checkTasks.Length; i++)
-        {
-            if (_checkTasks[i] is not { IsRunning: true })
-            {
-                _checkTasks[i] = StartTask(_checks.Next(), _checkTasks[i]);
-                return;
-            }
-        }
-        StartTask(_checks.Next());
     }
 
     private IEnumerator CorGroundCheck(RoutineRun run)

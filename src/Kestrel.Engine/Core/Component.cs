@@ -124,6 +124,27 @@ public abstract class Component
     /// </summary>
     public FrameTask StartTask(IEnumerator routine, FrameTask? reuse) => Host.Tasks.Start(this, routine, reuse);
 
+    /// <summary>
+    /// A handle that runs nothing yet, for <see cref="StartTask(IEnumerator, FrameTask?)"/> to start on later. Made
+    /// while loading (with room in this component's list of running tasks), it spares the first start of a job
+    /// restarted on it the handle it would otherwise allocate then, in play.
+    /// </summary>
+    public FrameTask NewIdleTask() => Host.Tasks.Idle(this);
+
+    /// <summary>
+    /// Starts a frame task on the first of <paramref name="handles"/> that is not running (and keeps it there), or
+    /// on a new handle when every one runs: for a job of which several runs go on at once, with handles made ahead.
+    /// </summary>
+    public FrameTask StartTaskOnFreeHandle(IEnumerator routine, FrameTask?[] handles)
+    {
+        for (int i = 0; i < handles.Length; i++)
+        {
+            if (handles[i] is not { IsRunning: true })
+                return handles[i] = StartTask(routine, handles[i]);
+        }
+        return StartTask(routine);
+    }
+
     /// <summary>Stops one task of this component; a null or finished task is ignored. A task stopping itself finishes its current step first.</summary>
     public void StopTask(FrameTask? task)
     {

@@ -25,8 +25,17 @@ internal sealed class BodyState
         Rigid.Damping = (0f, 0f);
         if (staticCollider != null)
             Colliders.Add(staticCollider);
+        else
+        {
+            // Room for what a body resting on the ground reports when it falls asleep (a dead body's bones at the
+            // end of their fall), so the contact pass does not allocate its cache then.
+            SleepPairs = new Pair[SleepPairsAhead];
+            SleepPoints = new PointRecord[SleepPairsAhead * 4];
+        }
         Depth = DepthOf(anchor.Transform);
     }
+
+    private const int SleepPairsAhead = 2;
 
     public readonly SceneObject Anchor;
     public readonly Transform AnchorTransform;

@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
                 if (collider.Binding != null && collider.Binding.IsStatic)
                     continue;
                 Detach(collider);
-                var state = new BodyState(this, collider.Owner, null, collider);
+                var state = ReviveStatic(collider) ?? new BodyState(this, collider.Owner, null, collider);
                 state.Rigid.MotionType = MotionType.Static;
                 _statics.Add(state);
                 collider.Binding = state;
@@ -60,6 +60,22 @@ public sealed partial class PhysicsWorld
                 MarkShapesDirty(wanted);
             }
         }
+    }
+
+    private BodyState? ReviveStatic(ShapeCollider collider)
+    {
+        var parked = collider.ParkedStatic;
+        if (parked == null)
+            return null;
+        collider.ParkedStatic = null;
+        if (parked.World != this)
+        {
+            parked.Destroy();
+            return null;
+        }
+        parked.Revive();
+        parked.Colliders.Add(collider);
+        return parked;
     }
 
     private static BodyState? FindBody(ShapeCollider collider)
@@ -83,8 +99,13 @@ public sealed partial class PhysicsWorld
             return;
         if (binding.IsStatic)
         {
-            binding.Destroy();
             _statics.Remove(binding);
+            // A trigger switched off and on (a trap's flame) comes back on the same library body.
+            binding.Park();
+            if (collider.IsDestroyed || collider.ParkedStatic != null)
+                binding.Destroy();
+            else
+                collider.ParkedStatic = binding;
             return;
         }
         binding.Colliders.Remove(collider);
@@ -120,8 +141,14 @@ public sealed partial class PhysicsWorld
         StructureVersion++;
         _triggersDirty = true;
         if (!_colliders.Remove(collider))
+        {
+            if (collider.IsDestroyed)
+                DropParkedStatic(collider);
             return;
+        }
         Detach(collider);
+        if (collider.IsDestroyed)
+            DropParkedStatic(collider);
         var own = collider.OwnBody;
         if (own != null && !own.Removed)
         {
@@ -129,6 +156,12 @@ public sealed partial class PhysicsWorld
             _moving.Remove(own);
             collider.ReleaseOwnBody();
         }
+    }
+
+    private static void DropParkedStatic(ShapeCollider collider)
+    {
+        collider.ParkedStatic?.Destroy();
+        collider.ParkedStatic = null;
     }
 
     internal void AddBody(PhysicsBody body)

@@ -63,6 +63,7 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
         public int Id;
         public PhysicsWorld? World;
         public BodyState? Binding;
+        public BodyState? ParkedStatic;
         public ColliderShape? Shape;
         public Vector3 BuiltScale;
         public int SettingsVersion;
@@ -80,6 +81,8 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
     internal int Id { get => _runtime.Value!.Id; set => _runtime.Value!.Id = value; }
     internal PhysicsWorld? World { get => _runtime.Value!.World; set => _runtime.Value!.World = value; }
     internal BodyState? Binding { get => _runtime.Value!.Binding; set => _runtime.Value!.Binding = value; }
+    /// <summary>The static body this collider had before it left physics, kept (shapeless) for its return.</summary>
+    internal BodyState? ParkedStatic { get => _runtime.Value!.ParkedStatic; set => _runtime.Value!.ParkedStatic = value; }
     internal ColliderShape? Shape { get => _runtime.Value!.Shape; set => _runtime.Value!.Shape = value; }
     internal Vector3 BuiltScale { get => _runtime.Value!.BuiltScale; set => _runtime.Value!.BuiltScale = value; }
 

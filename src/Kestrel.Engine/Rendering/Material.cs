@@ -105,6 +105,19 @@ public sealed class Material
         return copy;
     }
 
+    /// <summary>
+    /// Takes the lit flag and every colour property of <paramref name="source"/>, keeping this material's name:
+    /// a copy made ahead is brought up to date without allocating when both have as many properties.
+    /// </summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        IsLit = source.IsLit;
+        if (_colors.Length != source._colors.Length)
+            _colors = new ColorSlot[source._colors.Length];
+        Array.Copy(source._colors, _colors, _colors.Length);
+    }
+
     private int IndexOf(string property)
     {
         for (int i = 0; i < _colors.Length; i++)

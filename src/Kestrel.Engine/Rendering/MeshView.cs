@@ -81,6 +81,9 @@ public class MeshView : Component, IDrawListed
         set => _ownMaterials = value ?? Array.Empty<Material>();
     }
 
+    /// <summary>True once the renderer has its own list of materials (copies made by <see cref="Materials"/>, or a list assigned to it).</summary>
+    public bool HasOwnMaterials => _ownMaterials != null;
+
     /// <summary>This renderer's own copy of its first material (null when it has none); assigning makes the given one its only material.</summary>
     public Material? Material
     {

@@ -52,6 +52,9 @@ public sealed class FrameTask
     /// <summary>The scaled time at which a seconds wait ends.</summary>
     internal double WakeTime { get; set; }
 
+    /// <summary>A handle of <paramref name="owner"/> that runs nothing until it is started on.</summary>
+    internal static FrameTask Idle(Component owner) => new(owner, Ended.Instance, parent: null) { IsRunning = false };
+
     /// <summary>Makes an ended handle a fresh, running task of <paramref name="routine"/>.</summary>
     internal void Restart(Component owner, IEnumerator routine, FrameTask? parent)
     {

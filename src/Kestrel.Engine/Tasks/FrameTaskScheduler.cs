@@ -54,6 +54,14 @@ internal sealed class FrameTaskScheduler
         return task;
     }
 
+    /// <summary>A handle that runs nothing yet, with room made for it (and one more) in its component's list of running tasks.</summary>
+    public FrameTask Idle(Component owner)
+    {
+        var running = owner.RunningTasks ??= new List<FrameTask>();
+        running.Capacity = Math.Max(4, running.Capacity + 1);
+        return FrameTask.Idle(owner);
+    }
+
     private static void Track(FrameTask task) => (task.Owner.RunningTasks ??= new List<FrameTask>()).Add(task);
 
     public void Stop(FrameTask task)

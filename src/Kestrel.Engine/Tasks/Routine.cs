@@ -43,6 +43,12 @@ public sealed class Routine
     /// </summary>
     public IEnumerator Next() => _runs.Next(default);
 
+    /// <summary>
+    /// Makes free bodies now until there are <paramref name="bodies"/>, so as many runs going on at once make
+    /// none: for a component to call while it loads.
+    /// </summary>
+    public void Prepare(int bodies = 1) => _runs.Prepare(bodies);
+
     /// <summary>True for the task types whose instances belong to the run they serve: never copied by clones nor written by files.</summary>
     internal static bool IsTaskMachinery(Type type) =>
         type == typeof(FrameTask) || type == typeof(Routine) || typeof(RoutineRun).IsAssignableFrom(type)
@@ -58,7 +64,8 @@ public sealed class Routine
 public sealed class Routine<TArgs>
 {
     private readonly Func<RoutineRun<TArgs>, IEnumerator> _body;
-    private readonly Stack<RoutineRun<TArgs>> _free = new();
+    // Room for two free bodies from the start: the first run to end in play then grows nothing.
+    private readonly Stack<RoutineRun<TArgs>> _free = new(2);
 
     /// <param name="body">Called once for every body the routine needs (one per run going on at once) to make its iterator.</param>
     public Routine(Func<RoutineRun<TArgs>, IEnumerator> body)
@@ -82,6 +89,17 @@ public sealed class Routine<TArgs>
         run.Make(_body(run));
         run.HandOut(args);
         return run;
+    }
+
+    /// <summary>Makes free bodies now until there are <paramref name="bodies"/>; see <see cref="Routine.Prepare"/>.</summary>
+    public void Prepare(int bodies = 1)
+    {
+        while (_free.Count < bodies)
+        {
+            var run = new RoutineRun<TArgs>(this);
+            run.Make(_body(run));
+            _free.Push(run);
+        }
     }
 
     internal void Free(RoutineRun<TArgs> run) => _free.Push(run);

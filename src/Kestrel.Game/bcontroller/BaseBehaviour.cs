@@ -18,7 +18,10 @@ public abstract class BaseBehaviour : Component
     // The end-of-frame look of an activation, a routine on one handle: nodes entered again and again (a stun
     // after every blow) start no new task object each time.
     private readonly Routine _endOfFrameLooks;
-    private FrameTask? _endOfFrameLook;
+    // One handle a look pending at once: a node switched off and on within one frame (an exit entered from three
+    // nodes at a death) gives each activation its own look.
+    private readonly FrameTask?[] _endOfFrameLook = new FrameTask?[LooksAhead];
+    private const int LooksAhead = 3;
 
     protected BaseBehaviour() => _endOfFrameLooks = new Routine(run => EndOfFrameCalls.Body(run, UpdateState));
 
@@ -117,10 +120,7 @@ public abstract class BaseBehaviour : Component
         {
             IsActive = true;
             // A look still pending (the node went off and on within one frame) keeps its own run.
-            if (_endOfFrameLook is { IsRunning: true })
-                StartTask(_endOfFrameLooks.Next());
-            else
-                _endOfFrameLook = StartTask(_endOfFrameLooks.Next(), _endOfFrameLook);
+            StartTaskOnFreeHandle(_endOfFrameLooks.Next(), _endOfFrameLook);
         }
         OnEnter();
         OnActivate();
@@ -138,14 +138,26 @@ public abstract class BaseBehaviour : Component
     public void SetController(BehaviourController controller)
     {
         _behaviourController = controller;
+        PrepareLook();
         var connections = Connections ??= new BehaviourControllerConnections();
         for (int i = 0; i < connections.Count; i++)
         {
             var connection = connections[i];
+            // A node only reached through an edge (an exit) is never given the controller: it is made ready here.
+            if (connection.InputBehaviour is { IsDestroyed: false } target)
+                target.PrepareLook();
             // Content files may leave out the source: it is the node whose list holds the connection.
             connection.OutputBehaviour ??= this;
             connection.SetController(controller);
         }
+    }
+
+    // Made while the graph loads, so the node's first activation in play makes neither body nor handle.
+    private void PrepareLook()
+    {
+        _endOfFrameLooks.Prepare(LooksAhead);
+        for (int i = 0; i < _endOfFrameLook.Length; i++)
+            _endOfFrameLook[i] ??= NewIdleTask();
     }
 
     /// <summary>Appends a connection; an active node tests its connections at once, so the new edge counts now.</summary>

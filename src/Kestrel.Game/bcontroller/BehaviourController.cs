@@ -38,6 +38,9 @@ public class BehaviourController : Component
     {
         Parameters ??= new BehaviourControllerParameters();
         Behaviours ??= new List<BaseBehaviour>();
+        // The first typed setter in play makes no pass body nor handle of its own.
+        _passes.Prepare();
+        _pendingPass ??= NewIdleTask();
         _enterBehaviour = Owner.GetComponent<EnterBehaviour>();
         _anyStateBehaviour = Owner.GetComponent<AnyStateBehaviour>();
         if (_enterBehaviour == null || _anyStateBehaviour == null)

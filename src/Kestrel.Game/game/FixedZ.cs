@@ -37,12 +37,20 @@ public sealed class EnemyFixedZ : FixedZ
             () => { enemy.BalancelIsLost -= OnBalanceLost; enemy.Died -= OnEnemyDie; });
     }
 
-    private void OnBalanceLost(Unit unit) => StartTask(CorHoldDepth());
+    private bool _enemyDied;
 
+    private void OnBalanceLost(Unit unit)
+    {
+        if (!_enemyDied)
+            StartTask(CorHoldDepth());
+    }
+
+    // The dead enemy's events are let be rather than unsubscribed (taking a handler off an event allocates):
+    // a later loss of balance is ignored, and the subscriptions go when the enemy is destroyed.
     private void OnEnemyDie(Unit unit)
     {
         StopAllTasks();
-        StopListening(unit);
+        _enemyDied = true;
     }
 }
 

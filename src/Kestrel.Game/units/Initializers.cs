@@ -87,18 +87,22 @@ public sealed class PlayerInitializer : UnitInitializer
 /// <summary>Paints a unit's meshes.</summary>
 public abstract class MeshPainter : Component
 {
-    protected MeshView[] _meshRenderers = Array.Empty<MeshView>();
+    protected List<MeshView> _meshRenderers = new();
+    // Copies of each renderer's shared materials, made ahead of the greying so a death allocates none; with
+    // the materials they were copied from, so a renderer given other materials since then gets fresh ones.
+    private readonly Dictionary<MeshView, (Material[] Sources, Material[] Copies)> _copiesAhead = new();
 
     public abstract void Init(Unit unit);
 
     /// <summary>Greys every material that has a colour and puts out its emission; each renderer's own copies, so shared materials keep their colours.</summary>
     public void SetGrayColor()
     {
-        foreach (var renderer in _meshRenderers)
+        for (int r = 0; r < _meshRenderers.Count; r++)
         {
+            var renderer = _meshRenderers[r];
             if (renderer == null || renderer.IsDestroyed)
                 continue;
-            foreach (var material in renderer.Materials)
+            foreach (var material in OwnMaterials(renderer))
             {
                 if (!material.HasColor(Material.ColorProperty))
                     continue;
@@ -107,18 +111,57 @@ public abstract class MeshPainter : Component
             }
         }
     }
+
+    /// <summary>Makes now the copies <see cref="SetGrayColor"/> will give the listed renderers that have none of their own yet.</summary>
+    protected void MakeCopiesAhead()
+    {
+        for (int r = 0; r < _meshRenderers.Count; r++)
+        {
+            var renderer = _meshRenderers[r];
+            if (renderer == null || renderer.IsDestroyed || renderer.HasOwnMaterials || _copiesAhead.ContainsKey(renderer))
+                continue;
+            var sources = renderer.SharedMaterials;
+            var copies = new Material[sources.Length];
+            for (int i = 0; i < sources.Length; i++)
+                copies[i] = sources[i].CloneInstance();
+            _copiesAhead.Add(renderer, ((Material[])sources.Clone(), copies));
+        }
+    }
+
+    // The renderer's own copies, as its Materials would make them: the ones made ahead when they still fit.
+    private Material[] OwnMaterials(MeshView renderer)
+    {
+        if (renderer.HasOwnMaterials || !_copiesAhead.Remove(renderer, out var ahead))
+            return renderer.Materials;
+        var shared = renderer.SharedMaterials;
+        if (shared.Length != ahead.Sources.Length)
+            return renderer.Materials;
+        for (int i = 0; i < shared.Length; i++)
+        {
+            if (!ReferenceEquals(shared[i], ahead.Sources[i]))
+                return renderer.Materials;
+        }
+        for (int i = 0; i < shared.Length; i++)
+            ahead.Copies[i].CopyFrom(shared[i]);
+        renderer.Materials = ahead.Copies;
+        return ahead.Copies;
+    }
 }
 
 /// <summary>Greys its unit's meshes when the unit dies.</summary>
 public sealed class ColorPainter : MeshPainter
 {
+    // Room for meshes that appear after the first frame (effects shown later), so the look at death does not grow the list.
+    private const int SpareRenderers = 16;
+
     private Unit? _unit;
     private bool _renderersGiven;
 
     /// <summary>The renderers to grey; a hero made of shapes collects them from its body on first use.</summary>
     public void SetRenderers(MeshView[] renderers)
     {
-        _meshRenderers = renderers;
+        _meshRenderers.Clear();
+        _meshRenderers.AddRange(renderers);
         _renderersGiven = true;
     }
 
@@ -128,8 +171,19 @@ public sealed class ColorPainter : MeshPainter
             StopListening(_unit);
         _unit = unit;
         Listen(unit, () => unit.Died += OnUnitDie, () => unit.Died -= OnUnitDie);
-        if (_meshRenderers.Length == 0)
-            _meshRenderers = unit.Owner.GetComponentsInChildren<MeshView>(includeInactive: true).ToArray();
+        if (_meshRenderers.Count == 0)
+            unit.Owner.GetComponentsInChildren(_meshRenderers, includeInactive: true);
+    }
+
+    // By its first frame the unit's body has made its meshes: their grey copies are made now, not when it dies.
+    protected override void OnFirstFrame()
+    {
+        if (_unit is not { IsDestroyed: false } unit)
+            return;
+        if (!_renderersGiven)
+            Collect(unit);
+        _meshRenderers.Capacity = Math.Max(_meshRenderers.Capacity, _meshRenderers.Count + SpareRenderers);
+        MakeCopiesAhead();
     }
 
     private void OnUnitDie(Unit unit)
@@ -137,7 +191,13 @@ public sealed class ColorPainter : MeshPainter
         // An enemy initialises its painter while it is created, when only the weapon it was handed has made
         // its meshes and its body's shapes have not: what it is made of is looked at again when it dies.
         if (!_renderersGiven)
-            _meshRenderers = unit.Owner.GetComponentsInChildren<MeshView>(includeInactive: true).ToArray();
+            Collect(unit);
         SetGrayColor();
+    }
+
+    private void Collect(Unit unit)
+    {
+        _meshRenderers.Clear();
+        unit.Owner.GetComponentsInChildren(_meshRenderers, includeInactive: true);
     }
 }

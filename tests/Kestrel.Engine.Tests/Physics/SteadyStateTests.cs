@@ -93,6 +93,65 @@ public class SteadyStateTests
         Assert.True(CountingHooks.Total > hooks, "the shot should touch the ground and the ball land on it");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_trigger_without_a_body_switched_off_and_on_allocates_nothing_and_still_meets_what_is_inside()
+    {
+        // A trap's flame: a trigger of the level's own, no body of its own, on and off again and again.
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var zone = scene.Host.CreateObject("flame");
+        zone.Transform.Position = new Vector3(0f, 1f, 0f);
+        var flame = zone.AddComponent<BoxVolume>();
+        flame.Size = new Vector3(2f, 2f, 2f);
+        flame.IsTrigger = true;
+        zone.AddComponent<CountingHooks>();
+        var crate = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, name: "crate");
+        crate.IsKinematic = true;
+        void Round()
+        {
+            flame.Enabled = false;
+            scene.Steps(2);
+            flame.Enabled = true;
+            scene.Steps(2);
+        }
+
+        for (int round = 0; round < 10; round++)
+            Round();
+        int hooks = CountingHooks.Total;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+            Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(CountingHooks.Total >= hooks + 20, "the flame should meet the crate after every switch");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_body_coming_to_rest_on_the_ground_allocates_nothing_of_ours_as_it_falls_asleep()
+    {
+        // As a dead enemy's bones end their fall: the contact pass keeps what a sleeping body touches.
+        var scene = new PhysicsScene();
+        scene.Ground();
+        scene.World.Profile.Enabled = true;
+        var first = scene.Box(new Vector3(-4f, 1f, 0f), new Vector3(0.5f), name: "first");
+        first.Owner.AddComponent<CountingHooks>();
+        scene.Seconds(5f);
+        Assert.True(first.IsSleeping);
+        var box = scene.Box(new Vector3(4f, 0.6f, 0f), new Vector3(0.5f), name: "box");
+        box.Owner.AddComponent<CountingHooks>();
+        scene.Steps(1);
+
+        long library = scene.World.Profile.LibraryBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500 && !box.IsSleeping; i++)
+            scene.Steps(1);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (scene.World.Profile.LibraryBytes - library);
+
+        Assert.True(box.IsSleeping);
+        Assert.Equal(0, ours);
+    }
 }
 
 internal sealed class CountingHooks : Kestrel.Engine.Core.Component

@@ -15,6 +15,8 @@ public class RoutineTests
         public readonly Routine<int> Counts;
         public readonly Routine Pulls;
         public bool StopSelfAt2;
+        /// <summary>A second handle made ahead, as a node makes for an activation beside a pending one.</summary>
+        public FrameTask? NewIdleTaskAhead;
         public bool Quiet;
         public int Steps;
 
@@ -133,6 +135,37 @@ public class RoutineTests
         c.StartTask(c.Counts.Next(1));
         t.Frame(2);
         Assert.Equal(new[] { "start 1", "1.1" }, Take(c));
+    }
+
+    [Fact]
+    public void A_routine_and_a_handle_made_ready_ahead_start_and_end_their_first_run_allocating_nothing()
+    {
+        // A component's first start in play (a node's first activation, a stun's first timer), made ready at load.
+        var (t, c) = Setup();
+        // Other jobs first, so the host's own queues (whose lists take turns) have grown as they have in play.
+        var other = t.Create("Other").AddComponent<Counter>();
+        other.Quiet = true;
+        other.StartTask(other.Pulls.Next());
+        other.StartTask(other.Counts.Next(3));
+        other.StartTask(other.Counts.Next(5));
+        t.Frame(10);
+        other.StopAllTasks();
+        c.Quiet = true;
+        c.Counts.Prepare(2);
+        var handle = c.NewIdleTask();
+        c.NewIdleTaskAhead = c.NewIdleTask();
+        Assert.False(handle.IsRunning);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var started = c.StartTask(c.Counts.Next(2), handle);
+        var beside = c.StartTask(c.Counts.Next(1), c.NewIdleTaskAhead);
+        t.Frame(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(handle, started);
+        Assert.False(started.IsRunning || beside.IsRunning);
+        Assert.Equal(5, c.Steps);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

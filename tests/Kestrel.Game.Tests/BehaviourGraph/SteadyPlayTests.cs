@@ -99,4 +99,42 @@ public class SteadyPlayTests
         Assert.Equal(600, patrol.Evaluations - evaluations);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void First_activations_in_play_allocate_nothing_and_each_activation_still_gets_its_own_look()
+    {
+        var test = new GameTestHost();
+        var graph = new GraphFixture(test);
+        graph.Parameter("Alert", ParametrType.Bool);
+        var patrol = graph.Node("Patrol");
+        // Reached only through an edge, as an enemy's exits are, and entered three times in one frame, as at a death.
+        var exit = graph.Node("Exit", listed: false);
+        patrol.Journal = null;
+        exit.Journal = null;
+        GraphFixture.WhenBool(graph.Connect(patrol, exit), "Alert", true);
+        GraphFixture.WhenBool(graph.Connect(exit, graph.Node("Chase")), "Alert", true);
+        bool act = false;
+        test.Host.CreateObject("Sensor").AddComponent<FrameHook>().Every = () =>
+        {
+            if (!act)
+                return;
+            act = false;
+            patrol.Activate();
+            exit.Activate();
+            exit.Deactivate();
+            exit.Activate();
+            exit.Deactivate();
+            exit.Activate();
+        };
+        graph.Start();
+        test.Frame(120);
+
+        act = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        test.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((1, 3), (patrol.Evaluations, exit.Evaluations));
+        Assert.Equal(0, allocated);
+    }
 }

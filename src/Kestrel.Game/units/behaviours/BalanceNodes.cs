@@ -19,14 +19,27 @@ public sealed class EnemyGroundChecker : EnemyBehaviour
     public const float SettleTime = 1f;
 
     private float _gravity = 9.8f;
+    // Checks that run at once at most: one starts on every off-ground frame and lasts the ledge delay.
+    private const int ChecksAhead = 8;
+
     private FrameTask? _groundWait;
     private readonly Routine _waits;
     private readonly Routine _checks;
+    // The checks' handles, taken again once their check has ended, so a fall costs no new task objects.
+    private readonly FrameTask?[] _checkTasks = new FrameTask?[ChecksAhead];
 
     public EnemyGroundChecker()
     {
         _waits = new Routine(CorGroundWait);
         _checks = new Routine(CorGroundCheck);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        _checks.Prepare(ChecksAhead);
+        for (int i = 0; i < _checkTasks.Length; i++)
+            _checkTasks[i] ??= NewIdleTask();
     }
 
     protected override void OnEnter() => _groundWait = StartTask(_waits.Next(), _groundWait);
@@ -59,7 +72,7 @@ public sealed class EnemyGroundChecker : EnemyBehaviour
                 Press();
                 // One check of its own for every frame found off the ground, as the ledge rule is written.
                 if (Mover is { IsGrounded: false })
-                    StartTask(_checks.Next());
+                    StartTaskOnFreeHandle(_checks.Next(), _checkTasks);
                 yield return Wait.EndOfFrame;
                 if (run.Stopped)
                     break;

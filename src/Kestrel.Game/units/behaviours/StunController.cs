@@ -26,6 +26,9 @@ public sealed class StunController : EnemyBehaviour
         base.OnFirstFrame();
         if (_behaviourController != null)
             _isStunned = Parameter("IsStunned");
+        // The first stun in play makes no task of its own.
+        _stuns.Prepare();
+        _stunTask ??= NewIdleTask();
     }
 
     protected override void OnEnter()

@@ -29,6 +29,19 @@ public sealed class StunController : EnemyBehaviour
         // The first stun in play makes no task of its own.
         _stuns.Prepare();
         _stunTask ??= NewIdleTask();
+        // The stars' components are made the first time their object is active: switch them on and off once
+        // now, at load, rather than in the frame of the first stun.
+        // Their cue stays quiet for it: it belongs to a stun.
+        if (_stunEffect is { IsDestroyed: false } effect && !effect.Owner.ActiveSelf)
+        {
+            var cues = effect.Owner.GetComponentsInChildren<Kestrel.Effects.SoundOnEnable>(includeInactive: true);
+            foreach (var cue in cues)
+                cue.Enabled = false;
+            effect.Owner.SetActive(true);
+            effect.Owner.SetActive(false);
+            foreach (var cue in cues)
+                cue.Enabled = true;
+        }
     }
 
     protected override void OnEnter()

@@ -49,6 +49,18 @@ internal static class Program
         }
         if (args.Length > 0 && args[0] == "effects")
             return EffectsBench.Run(Console.Out, null);
+        if (args.Length > 0 && args[0] == "pickups")
+        {
+            try
+            {
+                return PickupBench.Run(Console.Out, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 3000) : 3000);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"usage: Kestrel.Bench pickups [--warmup N]  ({e.Message})");
+                return 2;
+            }
+        }
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
         if (args.Length > 0 && args[0] == "load")

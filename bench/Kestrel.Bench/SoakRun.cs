@@ -25,7 +25,8 @@ internal static class SoakRun
             var host = new EngineHost();
             PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(content);
             host.Random.Seed(seed);
-            host.Boot(new ContentSceneSource(content, new[] { typeof(GameAssembly).Assembly }), 0);
+            var source = new ContentSceneSource(content, new[] { typeof(GameAssembly).Assembly });
+            host.BootExtra(source, SwingCourse.ExtraIndex(source, SwingCourse.SceneFile));
             var play = new RandomTapPlay(host, seed, anywhere);
             for (long i = 0, frames = seconds * 60L; i < frames; i++)
                 play.Frame(SwingCourse.Delta);

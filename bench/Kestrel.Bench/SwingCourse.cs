@@ -43,7 +43,8 @@ internal sealed class SwingCourse
         var host = new EngineHost();
         PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
         host.Random.Seed(3);
-        host.Boot(new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly }), 0);
+        var source = new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly });
+        host.BootExtra(source, ExtraIndex(source, SceneFile));
         typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, sideHeroes);
         host.RunFrames(2, Delta);
         return new SwingCourse(host, new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers));
@@ -61,6 +62,18 @@ internal sealed class SwingCourse
         var ahead = new Vector3(main.Position.X + 7f * _direction, 12f, 0f);
         for (int i = 0; i < Heroes.Count; i++)
             Heroes[i].WebShooter?.OnTapUp(new InputData(ahead, null));
+    }
+
+    /// <summary>The course is a development scene, opened by its file.</summary>
+    public const string SceneFile = "scenes/swing-course.json";
+
+    /// <summary>The place of <paramref name="file"/> among the content's development scenes.</summary>
+    public static int ExtraIndex(ContentSceneSource source, string file)
+    {
+        for (int i = 0; i < source.ExtraCount; i++)
+            if (source.NameOfExtra(i) == file)
+                return i;
+        throw new InvalidOperationException($"{file} is not among the development scenes of scenes.json");
     }
 
     public static string FindContent()

@@ -194,8 +194,6 @@ internal static class GameBootstrap
                 run.Host.AddSystem(run.Trace = new LevelTrace(run.Host, setup.TraceOutput));
             try
             {
-                // Only a run that will play reads or creates the progress record: a refused flag touches nothing.
-                InstallProgressOrSay(run.Host, log);
                 setup.BeforeBoot?.Invoke(run);
                 LoadProjectSettings(run.Host, setup.ContentRoot);
                 run.SceneName = first.Name;
@@ -254,20 +252,6 @@ internal static class GameBootstrap
         }
         log.Error($"The data folder {Quote.Text(root)} cannot be used: {problem}");
         throw new RunNotStarted(ExitCode.BadInput);
-    }
-
-    // A first run writes the record at once, so a folder that takes no files shows here, before anything plays.
-    private static void InstallProgressOrSay(EngineHost host, Log log)
-    {
-        try
-        {
-            Kestrel.Progress.ProgressObserver.Install(host);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The progress record could not be kept in the data folder {Quote.Text(host.Data.Root)}: {exception.Message}");
-            throw new RunNotStarted(ExitCode.BadInput);
-        }
     }
 
     private static (bool Extra, int Index, string Name) ChooseSceneOrSay(RunOptions options, ISceneSource scenes, TextWriter errors)

@@ -49,6 +49,8 @@ internal sealed class LevelTrace : IEngineSystem
     [
         new UnitTrace(_host, _output),
         new GraphTrace(_host, _output),
+        new LevelFlowTrace(_host, _output),
+        new ProgressTrace(_host, _output),
     ];
 
     public void OnInput()

@@ -10,7 +10,7 @@ public class HeadlessRunnerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "content", "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "content", "physics"));
         File.WriteAllText(Path.Combine(_root, "content", "physics", "layers.json"), """{ "layers": [] }""");
-        File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json", "scenes/level.json"], "extras": ["scenes/extra.json"] }""");
+        File.WriteAllText(Path.Combine(_root, "content", "scenes.json"), """{ "scenes": ["scenes/demo.json", "scenes/broken.json", "scenes/level.json"], "extras": ["scenes/extra.json", "scenes/lasting.json"] }""");
         // A level's spine: the cage breaks on cue a second after the scene starts.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "level.json"), """
             { "objects": [
@@ -32,6 +32,10 @@ public class HeadlessRunnerTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "extra.json"), """
             { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "hello from the extras" } } ] } ] }
             """);
+        // What the first scene keeps for the whole run: the progress record, read at the start and written at the end.
+        File.WriteAllText(Path.Combine(_root, "content", "scenes", "lasting.json"), """
+            { "objects": [ { "name": "Lasting", "components": [ { "type": "Kestrel.Progress.ProgressBehaviour" } ] } ] }
+            """);
         // On disk in the content folder, but in neither list: not a scene of this game.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "stray.json"), """
             { "objects": [ { "name": "Beacon", "components": [ { "type": "Kestrel.Demo.DemoBeacon", "fields": { "_greeting": "stray" } } ] } ] }
@@ -42,7 +46,7 @@ public class HeadlessRunnerTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "good.txt"), "# a tap\n0.05 down 10 700\n0.1 up 10 700\n");
         File.WriteAllText(Path.Combine(_root, "late.txt"), "0.9 down 640 360\n0.95 up 640 360\n");
         File.WriteAllText(Path.Combine(_root, "bad.txt"), "0.05 down 10 700\n0.1 press 10 700\n");
-        // A data folder where the progress record cannot be written.
+        // A data folder where the progress record can be neither read nor written.
         Directory.CreateDirectory(Path.Combine(_root, "blocked", "Progress.json"));
         File.CreateSymbolicLink(Path.Combine(_root, "dangling"), Path.Combine(_root, "nowhere", "deeper"));
     }
@@ -72,11 +76,15 @@ public class HeadlessRunnerTests : IDisposable
         { "--headless --scene 2 --dt 1 --frames 9 --trace --input {root}/late.txt", 0, "] 1.000 s Tap " },
         // An endless device is refused at the size limit instead of filling the memory.
         { "--headless --frames 30 --input /dev/zero", 1, "The input script \"/dev/zero\" is larger than 64 MB" },
-        // A data folder that cannot be one, or that takes no progress record: one line, not a stack trace.
+        // A data folder that cannot be one: one line, not a stack trace.
         { "--headless --frames 30 --data-dir {root}/good.txt", 2, "kestrel: --data-dir: \"" },
         { "--headless --frames 30 --data-dir {root}/good.txt/deeper", 2, "cannot be the data folder: it could not be created" },
         { "--headless --frames 30 --data-dir {root}/dangling", 2, "cannot be the data folder: it is a link to \"" },
-        { "--headless --frames 30 --data-dir {root}/blocked", 1, "The progress record could not be kept in the data folder" },
+        // The end of a headless run is the end of the game: the record is written then. One that cannot be read is
+        // said at the start and never written over, and the game plays on all the same.
+        { "--headless --scene scenes/lasting.json --frames 30", 0, "Progress saved" },
+        { "--headless --scene scenes/lasting.json --frames 30 --data-dir {root}/blocked", 0, "(a folder stands there, not a file); the game plays on a new progress" },
+        { "--headless --scene scenes/lasting.json --frames 30 --data-dir {root}/blocked", 0, "Progress was not saved to" },
     };
 
     [Theory]
@@ -138,10 +146,12 @@ public class HeadlessRunnerTests : IDisposable
         var plain = Run().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 
         var trace = traced.Where(l => l.StartsWith("[trace]")).Select(l => l.Split(' ')[3]).ToArray();
-        // The run ends with one summary line about the main hero.
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero"], trace);
+        // The run starts with the scene going live and ends with one summary line about the main hero, then one
+        // about the progress (none in a level alone).
+        Assert.Equal(["Scene", "Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero", "Progress"], trace);
         Assert.Contains(traced, l => l.StartsWith("[trace]") && l.EndsWith("Tap (10, 20, 3)"));
-        Assert.Matches(@"^\[trace\] [0-9.]+ s Hero (none|hips \(.+\) health [0-9.]+/[0-9.]+( dead)? web (attached|free))$", traced.Last(l => l.StartsWith("[trace]")));
+        Assert.Matches(@"^\[trace\] [0-9.]+ s Hero (none|hips \(.+\) health [0-9.]+/[0-9.]+( dead)? web (attached|free))$", traced.Last(l => l.Contains(" s Hero ")));
+        Assert.EndsWith(" s Progress none", traced.Last(l => l.StartsWith("[trace]")));
         Assert.Equal(plain, traced.Where(l => !l.StartsWith("[trace]")).ToArray());
         Assert.DoesNotContain(plain, l => l.Contains("trace"));
     }
@@ -149,7 +159,7 @@ public class HeadlessRunnerTests : IDisposable
     [Fact]
     public void The_demo_level_starts_on_its_scripted_tap_and_is_won_when_its_cage_breaks()
     {
-        // A development scene, so it is started by its file rather than a build index.
+        // Opened on its own by its file, so no level manager: the collector stays idle and works out no sum.
         var content = GameBootstrap.ContentRoot;
         var args = new[] { "--headless", "--scene", "scenes/level_demo.json", "--frames", "180", "--trace",
             "--input", Path.Combine(content, "input", "level_demo.txt"), "--data-dir", Path.Combine(_root, "data") };
@@ -159,9 +169,9 @@ public class HeadlessRunnerTests : IDisposable
 
         var lines = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).ToArray();
         var trace = lines.Select(l => l.Split(' ')[3]).ToArray();
-        Assert.Equal(["Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero"], trace);
+        Assert.Equal(["Scene", "Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero", "Progress"], trace);
         // The cage's one blow takes all of its health, and the line says what is left of how much.
-        Assert.Matches(@"^\[trace\] [0-9.]+ s Health Prison 0/3$", lines[3]);
+        Assert.Matches(@"^\[trace\] [0-9.]+ s Health Prison 0/3$", lines[4]);
     }
 
     [Fact]

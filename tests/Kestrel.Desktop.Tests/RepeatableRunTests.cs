@@ -46,7 +46,7 @@ public sealed class RepeatableRunTests : IDisposable
         if (switchedOff.Length > 0)
             start.Environment[switchedOff] = "0";
         start.ArgumentList.Add(typeof(HeadlessRunner).Assembly.Location);
-        foreach (var arg in new[] { "--headless", "--scene", "0", "--frames", "300", "--seed", "7", "--trace", "--input", script, "--data-dir", Path.Combine(_root, name) })
+        foreach (var arg in new[] { "--headless", "--scene", "scenes/swing-course.json", "--frames", "300", "--seed", "7", "--trace", "--input", script, "--data-dir", Path.Combine(_root, name) })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();

@@ -98,7 +98,7 @@ public class RunOptionsTests
     [InlineData("--dt 1e30", "--dt")]
     [InlineData("--size 2147483647x2147483647", "--size")]
     [InlineData("--ads \u001b[2Jx", "--ads: expected earn, refuse or never, got \"\\u001b[2Jx\"")]
-    [InlineData("--headless --scene 3", "--scene: build index 3 is beyond the build list")]
+    [InlineData("--headless --scene 4", "--scene: build index 4 is beyond the build list")]
     [InlineData("--headless --scene scenes/nowhere.json", "--scene: \"scenes/nowhere.json\" is in neither")]
     [InlineData("--headless --scene ../content/scenes/demo.json", "--scene: \"../content/scenes/demo.json\" is in neither")]
     public void The_executable_refuses_a_bad_flag_in_one_line_naming_it_and_exits_2(string commandLine, string expected)

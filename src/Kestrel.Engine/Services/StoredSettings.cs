@@ -7,8 +7,9 @@ namespace Kestrel.Engine.Services;
 
 /// <summary>
 /// Whole numbers stored by key in a small JSON file. Every change is written through at once and
-/// atomically, so a crash never loses a change that returned. A damaged file reads as no keys and is
-/// replaced by the next change. Use it from the game thread only.
+/// atomically, so a crash never loses a change that was written. A damaged file is kept beside it as
+/// "&lt;name&gt;.bad" and reads as no keys; a key whose value is no 32-bit whole number is left out on its own.
+/// A change that cannot be written is logged and kept for the run. Use it from the game thread only.
 /// </summary>
 public sealed class StoredSettings
 {
@@ -19,13 +20,16 @@ public sealed class StoredSettings
 
     /// <summary>
     /// Loads the settings at <paramref name="path"/>. A missing file is a first run and reads as no keys;
-    /// a damaged one also reads as no keys and logs one warning to <paramref name="log"/>.
+    /// a damaged one is moved to "&lt;path&gt;.bad", reads as no keys and logs an error to <paramref name="log"/>;
+    /// one that cannot be read (not a plain file, no permission) reads as no keys with a warning. Temporary files
+    /// left by a write that was killed are deleted first.
     /// </summary>
     public StoredSettings(string path, Log? log = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FilePath = Path.GetFullPath(path);
         _log = log;
+        AtomicFile.RemoveLeftovers(FilePath);
         _values = Load();
     }
 
@@ -48,38 +52,53 @@ public sealed class StoredSettings
 
     /// <summary>
     /// Stores <paramref name="value"/> under <paramref name="key"/> and writes the file before returning.
-    /// A new key goes after the existing ones. If the write fails the exception is thrown and nothing changes.
+    /// A new key goes after the existing ones. Returns false when the file could not be written: the error is
+    /// logged with the path, and the value is kept in memory for the rest of the run.
     /// </summary>
-    public void SetInt(string key, int value)
+    public bool SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_fileIsStale && _values.TryGetValue(key, out var current) && current == value)
-            return;
+            return true;
         var next = new OrderedDictionary<string, int>(_values, StringComparer.Ordinal);
         next[key] = value;
-        Commit(next);
+        return Commit(next);
     }
 
-    /// <summary>Removes <paramref name="key"/> (if stored) and writes the file. If the write fails nothing changes.</summary>
-    public void DeleteKey(string key)
+    /// <summary>Removes <paramref name="key"/> (if stored) and writes the file; false, logged, when the write failed.</summary>
+    public bool DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!_fileIsStale && !_values.ContainsKey(key))
-            return;
+            return true;
         var next = new OrderedDictionary<string, int>(_values, StringComparer.Ordinal);
         next.Remove(key);
-        Commit(next);
+        return Commit(next);
     }
 
-    /// <summary>Removes every key and writes the now empty file. If the write fails nothing changes.</summary>
-    public void DeleteAll() => Commit(new OrderedDictionary<string, int>(StringComparer.Ordinal));
+    /// <summary>Removes every key and writes the now empty file; false, logged, when the write failed.</summary>
+    public bool DeleteAll() => Commit(new OrderedDictionary<string, int>(StringComparer.Ordinal));
 
-    // Writes first and swaps after, so a failed write leaves memory matching what is on disk.
-    private void Commit(OrderedDictionary<string, int> next)
+    /// <summary><paramref name="value"/> plus one, staying at <see cref="int.MaxValue"/> instead of wrapping to the most negative number.</summary>
+    public static int Increment(int value) => value == int.MaxValue ? value : value + 1;
+
+    // A failed write must not stop the game (a level-end button that throws leaves the level stuck), so the
+    // change is kept for the run and the next change tries the file again.
+    private bool Commit(OrderedDictionary<string, int> next)
     {
-        AtomicFile.WriteAllText(FilePath, Serialize(next));
         _values = next;
-        _fileIsStale = false;
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, Serialize(next));
+            _fileIsStale = false;
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            _fileIsStale = true;
+            _log?.Error($"Settings file {FilePath} could not be written ({exception.Message}); the change is kept until the game ends");
+            return false;
+        }
     }
 
     private static string Serialize(OrderedDictionary<string, int> values)
@@ -104,7 +123,7 @@ public sealed class StoredSettings
         if (entry == ContentEntry.Missing)
             return values;
         if (entry != ContentEntry.File)
-            return Damaged("it is not a plain file");
+            return Unusable("it is not a plain file");
         try
         {
             bytes = File.ReadAllBytes(FilePath);
@@ -115,7 +134,7 @@ public sealed class StoredSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Damaged($"it could not be read: {e.Message}");
+            return Unusable($"it could not be read: {e.Message}");
         }
 
         ReadOnlyMemory<byte> json = bytes;
@@ -130,9 +149,14 @@ public sealed class StoredSettings
                 return Damaged("it does not hold a JSON object");
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                // TryGetInt32 also refuses fractions and anything outside the 32-bit range.
+                // TryGetInt32 also refuses fractions and anything outside the 32-bit range. One bad value is
+                // someone's slip; the other keys (the player's level) are still good.
                 if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var value))
-                    return Damaged($"the value of \"{property.Name}\" is not a 32-bit whole number");
+                {
+                    values.Remove(property.Name);
+                    _log?.Warning($"Settings file {FilePath}: the value of \"{property.Name}\" is not a 32-bit whole number; that key is left out");
+                    continue;
+                }
                 values[property.Name] = value;
             }
         }
@@ -148,11 +172,24 @@ public sealed class StoredSettings
         return values;
     }
 
-    private OrderedDictionary<string, int> Damaged(string reason)
+    // Something other than a file, or a file that cannot be opened: nothing of it can be kept, so it is only replaced.
+    private OrderedDictionary<string, int> Unusable(string reason)
     {
-        // Keeping half of a damaged file could mix stale and fresh values; starting clean is predictable.
         _fileIsStale = true;
         _log?.Warning($"Settings file {FilePath} is unusable because {reason}; starting with no stored settings, the file is replaced on the next change");
+        return new OrderedDictionary<string, int>(StringComparer.Ordinal);
+    }
+
+    private OrderedDictionary<string, int> Damaged(string reason)
+    {
+        // Keeping half of a damaged file could mix stale and fresh values; starting clean is predictable. The
+        // damaged text is kept aside, so whoever looks into it can still see what it held.
+        _fileIsStale = true;
+        var aside = FilePath + ".bad";
+        var notMoved = AtomicFile.MoveAside(FilePath, aside);
+        _log?.Error(notMoved == null
+            ? $"Settings file {FilePath} is damaged because {reason}; it is kept as {aside} and the game starts with no stored settings"
+            : $"Settings file {FilePath} is damaged because {reason} and could not be kept as {aside} ({notMoved}); the game starts with no stored settings");
         return new OrderedDictionary<string, int>(StringComparer.Ordinal);
     }
 }

@@ -1,4 +1,5 @@
 using Kestrel.Engine.Core;
+using Kestrel.Engine.Services;
 
 /// <summary>
 /// Lives from the first scene to the end of the run: reads the stored progress, turns the level number
@@ -34,8 +35,10 @@ public sealed class LevelManager : Component
         if (_level <= 0)
         {
             var settings = Host.Settings;
-            _currentLevel = settings.HasKey(LevelKey) ? settings.GetInt(LevelKey) : 1;
-            BossesCompleted = settings.HasKey(BossKey) ? settings.GetInt(BossKey) : 0;
+            // The stored numbers are outside input: a level below 1 is the first level, and no more bosses can
+            // have been beaten than levels played before this one. What is stored stays as it is until a level is won.
+            _currentLevel = Math.Max(1, settings.HasKey(LevelKey) ? settings.GetInt(LevelKey) : 1);
+            BossesCompleted = Math.Clamp(settings.HasKey(BossKey) ? settings.GetInt(BossKey) : 0, 0, _currentLevel - 1);
         }
         else
         {
@@ -49,6 +52,7 @@ public sealed class LevelManager : Component
         Host.Singletons.Withdraw(this);
     }
 
+    /// <summary>Requests the scene of the current level number; with unusable settings it says why and the running scene stays.</summary>
     public void LoadLevel()
     {
         if (_level < 0)
@@ -56,42 +60,64 @@ public sealed class LevelManager : Component
             Host.Settings.SetInt(LevelKey, 1);
             Host.Settings.SetInt(BossKey, 0);
         }
-        Host.Scenes.Load(SelectLevel(CurrentLevel));
+        int scene = SelectLevel(CurrentLevel);
+        if (scene > 0)
+            Host.Scenes.Load(scene);
     }
 
     public void SaveProgress()
     {
         if (IsTestLaunch)
         {
-            _currentTestLevel++;
+            _currentTestLevel = StoredSettings.Increment(_currentTestLevel);
             return;
         }
-        _currentLevel++;
+        _currentLevel = StoredSettings.Increment(_currentLevel);
         Host.Settings.SetInt(LevelKey, _currentLevel);
         Host.Settings.SetInt(BossKey, BossesCompleted);
     }
 
+    /// <summary>The scene index of level <paramref name="number"/>, or -1 (said in the log) when the settings leave no scene to load.</summary>
     private int SelectLevel(int number)
     {
         int sceneCount = Host.Scenes.Count;
         var bosses = _gameSettings.BossLevels;
+        // Scene 0 holds the lasting objects: a range reaching it, or past the build, would load it as a level or nothing.
+        if (!RangeFits(nameof(GameSettings.BossLevels), bosses, sceneCount))
+            return -1;
+        RangeFits(nameof(GameSettings.BonusLevels), _gameSettings.BonusLevels, sceneCount);
         int regularScenes = sceneCount - bosses.Max - 1;
+        if (regularScenes < 1)
+        {
+            Host.Log.Error($"No regular level to load: the build list has {sceneCount} scene(s) and GameSettings 'BossLevels' ends at {bosses.Max}, the last of them");
+            return -1;
+        }
         var random = Host.Random;
 
-        // A delay of 0 makes no level a boss level.
-        bool isBoss = _gameSettings.BossLevelDelay != 0 && CurrentLevel % _gameSettings.BossLevelDelay == 0;
+        int delay = _gameSettings.BossLevelDelay;
+        // A delay of 0 or less makes no level a boss level.
+        bool isBoss = delay > 0 && CurrentLevel % delay == 0;
+        int bossesCompleted = Math.Max(0, BossesCompleted);
         if (isBoss)
         {
-            if (BossesCompleted <= bosses.Count)
-                return bosses.Min + BossesCompleted;
+            if (bossesCompleted <= bosses.Count)
+                return bosses.Min + bossesCompleted;
             random.Seed(number - regularScenes);
             return bosses.Value;
         }
 
-        int regular = number - BossesCompleted;
+        int regular = Math.Max(1, number - bossesCompleted);
         if (regular <= regularScenes)
             return bosses.Max + regular;
         random.Seed(regular - regularScenes);
         return random.Range(bosses.Max + 1, sceneCount);
+    }
+
+    private bool RangeFits(string field, MinMaxValue range, int sceneCount)
+    {
+        if (range.Min >= 1 && range.Max >= range.Min && range.Max < sceneCount)
+            return true;
+        Host.Log.Error($"GameSettings '{field}' [{range.Min}, {range.Max}] must lie within the level scenes 1 to {sceneCount - 1} of the build list");
+        return false;
     }
 }

@@ -139,7 +139,7 @@ public class WindowScreenshotTests
         Directory.CreateDirectory(folder);
         var script = Path.Combine(folder, "taps.txt");
         File.WriteAllText(script, "0.3 down 900 250\n0.35 up 900 250\n");
-        var output = RunWindow(Path.Combine(folder, "swing.png"), Path.Combine(folder, "data"), frames: 60, showcase: false, "--input", script, "--trace");
+        var output = RunWindow(Path.Combine(folder, "swing.png"), Path.Combine(folder, "data"), frames: 60, showcase: false, "--scene", "scenes/swing-course.json", "--input", script, "--trace");
         Assert.Contains("TapUp", output);
         Assert.Contains("Hero hips", output);
     }

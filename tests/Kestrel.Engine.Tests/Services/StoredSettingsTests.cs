@@ -54,25 +54,33 @@ public class StoredSettingsTests
         Assert.False(second.HasKey("b"));
     }
 
-    public static TheoryData<string, byte[]?, bool> BadFiles() => new()
+    public enum Outcome
     {
-        { "missing", null, false },
-        { "empty", [], true },
-        { "truncated object", Encoding.UTF8.GetBytes("{"), true },
-        { "truncated after a key", Encoding.UTF8.GetBytes("{\"a\": 1, \"b\""), true },
-        { "array", Encoding.UTF8.GetBytes("[]"), true },
-        { "string value", Encoding.UTF8.GetBytes("{\"a\":\"x\"}"), true },
-        { "huge value", Encoding.UTF8.GetBytes("{\"a\":1e99}"), true },
-        { "just past 32 bits", Encoding.UTF8.GetBytes("{\"a\":2147483648}"), true },
-        { "fraction", Encoding.UTF8.GetBytes("{\"a\":1.5}"), true },
-        { "nested object", Encoding.UTF8.GetBytes("{\"a\":{\"b\":1}}"), true },
-        { "binary garbage", [0xFF, 0xFE, 0x00, 0x7B, 0x93, 0x22, 0xC3, 0x28, 0x0A], true },
-        { "invalid UTF-8 in a key", [0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D], true },
+        Clean,
+        KeyLeftOut,
+        Damaged,
+    }
+
+    public static TheoryData<string, byte[]?, Outcome> BadFiles() => new()
+    {
+        { "missing", null, Outcome.Clean },
+        { "empty", [], Outcome.Damaged },
+        { "truncated object", Encoding.UTF8.GetBytes("{"), Outcome.Damaged },
+        { "truncated after a key", Encoding.UTF8.GetBytes("{\"a\": 1, \"b\""), Outcome.Damaged },
+        { "array", Encoding.UTF8.GetBytes("[]"), Outcome.Damaged },
+        { "string value", Encoding.UTF8.GetBytes("{\"b\": 7, \"a\": \"x\"}"), Outcome.KeyLeftOut },
+        { "huge value", Encoding.UTF8.GetBytes("{\"a\":1e99,\"b\":7}"), Outcome.KeyLeftOut },
+        { "just past 32 bits", Encoding.UTF8.GetBytes("{\"a\":2147483648,\"b\":7}"), Outcome.KeyLeftOut },
+        { "fraction", Encoding.UTF8.GetBytes("{\"b\":7,\"a\":1.5}"), Outcome.KeyLeftOut },
+        { "nested object", Encoding.UTF8.GetBytes("{\"a\":{\"b\":1},\"b\":7}"), Outcome.KeyLeftOut },
+        { "a good value then a bad one under the same key", Encoding.UTF8.GetBytes("{\"a\":1,\"b\":7,\"a\":null}"), Outcome.KeyLeftOut },
+        { "binary garbage", [0xFF, 0xFE, 0x00, 0x7B, 0x93, 0x22, 0xC3, 0x28, 0x0A], Outcome.Damaged },
+        { "invalid UTF-8 in a key", [0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D], Outcome.Damaged },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_reads_as_no_keys_and_is_replaced_by_the_next_write(string label, byte[]? contents, bool warns)
+    public void A_bad_file_is_kept_aside_a_bad_value_only_drops_its_key_and_the_next_write_replaces_either(string label, byte[]? contents, Outcome outcome)
     {
         using var temp = new TempFolder();
         var path = temp.File("settings.json");
@@ -85,9 +93,29 @@ public class StoredSettingsTests
         Assert.False(settings.HasKey("a"), label);
         Assert.Equal(42, settings.GetInt("a", 42));
         var warnings = sink.Messages(LogLevel.Warning);
-        Assert.Equal(warns ? 1 : 0, warnings.Count);
-        if (warns)
-            Assert.Contains(path, warnings[0]);
+        var errors = sink.Messages(LogLevel.Error);
+        switch (outcome)
+        {
+            case Outcome.Clean:
+                Assert.Empty(sink.Lines);
+                break;
+            case Outcome.KeyLeftOut:
+                // The other key is the player's level: one slip in the file must not cost it.
+                Assert.Equal(7, settings.GetInt("b"));
+                var warning = Assert.Single(warnings);
+                Assert.Contains(path, warning);
+                Assert.Contains("\"a\"", warning);
+                Assert.Empty(errors);
+                Assert.False(File.Exists(path + ".bad"), label);
+                break;
+            case Outcome.Damaged:
+                var error = Assert.Single(errors);
+                Assert.Contains(path, error);
+                Assert.Contains(path + ".bad", error);
+                Assert.Empty(warnings);
+                Assert.Equal(contents, File.ReadAllBytes(path + ".bad"));
+                break;
+        }
 
         settings.SetInt("z", 3);
 
@@ -148,16 +176,46 @@ public class StoredSettingsTests
     }
 
     [Fact]
-    public void A_failed_write_throws_from_set_int_and_changes_nothing()
+    public void A_failed_write_is_logged_with_the_path_and_the_value_is_kept_for_the_run()
     {
         using var temp = new TempFolder();
         // The settings file's "folder" is a regular file, so no write can succeed, whoever runs the test.
         File.WriteAllText(temp.File("not-a-folder"), "x");
-        var settings = new StoredSettings(Path.Combine(temp.File("not-a-folder"), "settings.json"));
+        var path = Path.Combine(temp.File("not-a-folder"), "settings.json");
+        var (log, sink) = NewLog();
+        var settings = new StoredSettings(path, log);
 
-        Assert.ThrowsAny<IOException>(() => settings.SetInt("volume", 3));
+        Assert.False(settings.SetInt("volume", 3));
+        Assert.False(settings.SetInt("volume", 3));
 
-        Assert.False(settings.HasKey("volume"));
+        Assert.Equal(3, settings.GetInt("volume"));
+        var errors = sink.Messages(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains(path, e));
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_writes_are_removed_when_the_settings_are_next_loaded()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("settings.json");
+        File.WriteAllText(path, "{\"a\": 1}");
+        File.WriteAllText(temp.File(".settings.json.x1y2z3.tmp"), "{\"a\": 2");
+        File.WriteAllText(temp.File(".window.json.x1y2z3.tmp"), "{");
+
+        Assert.Equal(1, new StoredSettings(path).GetInt("a"));
+
+        Assert.Equal([temp.File(".window.json.x1y2z3.tmp"), path], Directory.GetFiles(temp.Path).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(-1, 0)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void Increment_stops_at_the_largest_number_instead_of_wrapping(int value, int expected)
+    {
+        Assert.Equal(expected, StoredSettings.Increment(value));
     }
 
     private static (Log Log, MemoryLogSink Sink) NewLog()

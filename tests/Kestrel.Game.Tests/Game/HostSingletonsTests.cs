@@ -78,7 +78,7 @@ public sealed class HostSingletonsTests
         void LoadAndPlay()
         {
             test.Host.Random.Seed(7);
-            test.Host.Scenes.Load(SwingCourse.SceneIndex);
+            test.Host.Scenes.Reload();
             test.Frame(31);
             var hero = SwingCourse.MainHero;
             SwingCourse.TapScreenAt(test, hero.Position + new Vector3(8f, 2f, 0f));

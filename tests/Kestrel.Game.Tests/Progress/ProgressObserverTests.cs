@@ -12,7 +12,7 @@ public sealed class ProgressObserverTests : IDisposable
     [Theory]
     [InlineData("{ \"_keysCount\": ")]
     [InlineData("{ \"_keysCount\": \"many\" }")]
-    public void A_damaged_progress_file_is_named_in_a_warning_and_replaced_by_new_progress(string damaged)
+    public void A_damaged_progress_file_is_named_in_an_error_kept_aside_and_replaced_by_new_progress(string damaged)
     {
         Directory.CreateDirectory(_t.DataFolder);
         var file = Path.Combine(_t.DataFolder, "Progress.json");
@@ -20,8 +20,9 @@ public sealed class ProgressObserverTests : IDisposable
 
         ProgressObserver.Install(_t.Host);
 
-        var warning = Assert.Single(_t.Warnings);
-        Assert.StartsWith("Progress.json in the data folder is damaged", warning);
+        var error = Assert.Single(_t.Errors);
+        Assert.StartsWith($"Progress file {file} is damaged", error);
+        Assert.Equal(damaged, File.ReadAllText(file + ".bad"));
         Assert.Equal(0, _t.Host.Singletons.Get<ProgressObserver>()!.KeysCount);
         Assert.Contains("\"_keysCount\":0", File.ReadAllText(file));
     }

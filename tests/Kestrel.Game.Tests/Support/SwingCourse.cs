@@ -10,7 +10,17 @@ namespace Kestrel.Game.Tests.Support;
 /// <summary>The repository's own content folder and its swing course, booted on a headless host.</summary>
 internal static class SwingCourse
 {
-    public const int SceneIndex = 0;
+    /// <summary>The course is a development scene, opened by its file as the hosts' <c>--scene</c> opens it.</summary>
+    public const string SceneFile = "scenes/swing-course.json";
+
+    /// <summary>The course's place among the content's development scenes.</summary>
+    public static int ExtraIndex(ContentSceneSource source)
+    {
+        for (int i = 0; i < source.ExtraCount; i++)
+            if (source.NameOfExtra(i) == SceneFile)
+                return i;
+        throw new InvalidOperationException($"{SceneFile} is not among the development scenes of scenes.json");
+    }
 
     /// <summary>Boots the course with the game's physics layers; the default hero spawns on the first frame.</summary>
     public static ContentSceneSource Boot(GameTestHost test, int seed = 7)
@@ -18,7 +28,7 @@ internal static class SwingCourse
         var source = new ContentSceneSource(Repository.Content, new[] { typeof(GameAssembly).Assembly });
         PhysicsWorld.Of(test.Host).Layers = LayerMatrix.FromContent(Repository.Content);
         test.Host.Random.Seed(seed);
-        test.Host.Boot(source, SceneIndex);
+        test.Host.BootExtra(source, ExtraIndex(source));
         return source;
     }
 

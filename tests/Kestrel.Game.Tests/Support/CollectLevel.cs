@@ -73,7 +73,8 @@ internal sealed class CollectLevel
 
     public List<CollectableCurrency> Lying() => _t.Host.FindAll<CollectableCurrency>().FindAll(c => !c.IsDestroyed);
 
-    public void KillEnemy() => _t.Host.FindFirst<StrongEnemy>()!.Hit(new HitData(Vector3.Zero, Vector3.Zero, null, 5f));
+    // A strong enemy takes blows only from hero bones and hazards, so the fixture kills it the way a kill zone does.
+    public void KillEnemy() => _t.Host.FindFirst<StrongEnemy>()!.Kill();
 
     public void Win() => _t.Host.FindFirst<Prison>()!.Hit(new HitData(Vector3.Zero, Vector3.Zero, null, 5f));
 

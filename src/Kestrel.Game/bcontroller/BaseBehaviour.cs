@@ -16,6 +16,12 @@ public abstract class BaseBehaviour : Component
     /// <summary>Stored with the node for authoring; the node never runs it.</summary>
     public ActionList? InputEvents;
     protected BehaviourController? _behaviourController;
+    // The end-of-frame look of an activation, a routine on one handle: nodes entered again and again (a stun
+    // after every blow) start no new task object each time.
+    private readonly Routine _endOfFrameLooks;
+    private FrameTask? _endOfFrameLook;
+
+    protected BaseBehaviour() => _endOfFrameLooks = new Routine(CorUpdateAtEndOfFrame);
 
     /// <summary>Whether the node is active. Only node code writes it: the node, its subclasses and connections into it.</summary>
     public bool IsActive
@@ -111,7 +117,11 @@ public abstract class BaseBehaviour : Component
         if (!IsActive)
         {
             IsActive = true;
-            StartTask(CorUpdateAtEndOfFrame());
+            // A look still pending (the node went off and on within one frame) keeps its own run.
+            if (_endOfFrameLook is { IsRunning: true })
+                StartTask(_endOfFrameLooks.Next());
+            else
+                _endOfFrameLook = StartTask(_endOfFrameLooks.Next(), _endOfFrameLook);
         }
         OnEnter();
         OnActivate();
@@ -167,9 +177,15 @@ public abstract class BaseBehaviour : Component
     public void dis() => Host.Log.Info("AA");
 #pragma warning restore IDE1006
 
-    private IEnumerator CorUpdateAtEndOfFrame()
+    private IEnumerator CorUpdateAtEndOfFrame(RoutineRun run)
     {
-        yield return Wait.EndOfFrame;
-        UpdateState();
+        while (true)
+        {
+            yield return Routine.WaitForStart;
+            yield return Wait.EndOfFrame;
+            if (run.Stopped)
+                continue;
+            UpdateState();
+        }
     }
 }

@@ -205,6 +205,31 @@ def teleport_out():
     return whoosh(False, 121)
 
 
+def stun():
+    """A dazed warble: two bright tones wobbling against each other, fading out."""
+    n = samples(0.6)
+    out = []
+    for i in range(n):
+        t = i / RATE
+        wobble = 1 + 0.04 * math.sin(2 * math.pi * 7 * t)
+        a = math.sin(2 * math.pi * 1320 * wobble * t)
+        b = math.sin(2 * math.pi * 1760 / wobble * t)
+        out.append((a + 0.7 * b) * swell(t, 0.01) * decay(t, 0.18))
+    return out
+
+
+def weapon_drop():
+    """A weapon landing: a dull knock and a short wooden clatter."""
+    knock = thud(190, 95, 0.16, 0.035, 131, 1500)
+    n = samples(0.3)
+    clatter = [0.0] * n
+    source = Noise(132)
+    for start, strength in ((samples(0.07), 0.6), (samples(0.15), 0.35)):
+        for j in range(samples(0.05)):
+            clatter[start + j] += source.next() * strength * decay(j / RATE, 0.006)
+    return mix(knock, lowpass(clatter, 2200))
+
+
 SOUNDS = [
     ("hit", hit),
     ("attach", attach),
@@ -218,6 +243,8 @@ SOUNDS = [
     ("plasma-strike", plasma_strike),
     ("teleport-in", teleport_in),
     ("teleport-out", teleport_out),
+    ("stun", stun),
+    ("weapon-drop", weapon_drop),
 ]
 
 

@@ -159,10 +159,11 @@ public class ShippedSoundTests
     }
 
     [Fact]
-    public void Every_effect_kind_has_its_sound()
+    public void Every_effect_kind_has_its_sound_and_only_the_enemies_cues_come_besides()
     {
-        // In the order of the effect kinds.
+        // In the order of the effect kinds, then the cues enemy templates play themselves.
         var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out" };
-        Assert.Equal(kinds.Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
+        var cues = new[] { "stun", "weapon-drop" };
+        Assert.Equal(kinds.Concat(cues).Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
     }
 }

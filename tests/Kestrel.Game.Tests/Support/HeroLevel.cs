@@ -19,6 +19,9 @@ internal sealed class HeroLevel : IDisposable
     {
         CopyTree(Path.Combine(Repository.Content, "templates"), Path.Combine(_content.Root, "templates"));
         CopyTree(Path.Combine(Repository.Content, "settings"), Path.Combine(_content.Root, "settings"));
+        // Enemy templates name state machines and sound cues.
+        CopyTree(Path.Combine(Repository.Content, "animation"), Path.Combine(_content.Root, "animation"));
+        CopyTree(Path.Combine(Repository.Content, "sounds"), Path.Combine(_content.Root, "sounds"));
         Test = new GameTestHost();
         Test.Host.Random.Seed(seed);
         PhysicsWorld.Of(Test.Host).Layers = LayerMatrix.FromContent(Repository.Content);

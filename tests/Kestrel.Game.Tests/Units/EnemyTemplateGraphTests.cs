@@ -1,0 +1,180 @@
+using System.Numerics;
+using BController;
+using Kestrel.Engine.Animation;
+using Kestrel.Engine.Core;
+using Kestrel.Engine.Physics;
+using Kestrel.Game.Tests.Support;
+using Kestrel.GameManager;
+using Kestrel.HitSystem;
+using Kestrel.Units;
+using Kestrel.Units.Behavior;
+using Ragdoll;
+using Ragdoll.Bones;
+
+namespace Kestrel.Game.Tests.Units;
+
+/// <summary>
+/// Each enemy template in a small level of its own, beside the main hero hanging from its first web: far
+/// away, then moved near the hero, struck by one of the hero's bones, left to recover and struck until it
+/// dies. What the graph, its nodes and the animator show at each step is the template's data at work: its
+/// parameters, its edges, the order of its nodes and their end-of-frame passes.
+/// </summary>
+public sealed class EnemyTemplateGraphTests
+{
+    // The hero hangs about 9 units over the origin once it has settled; the floor starts beside it, 4 up, so an
+    // enemy 5 along from the hero is within noticing distance and out of reach.
+    private const float FloorTop = 4f;
+
+    private const string Floor = """
+        { "name": "Floor", "layer": 8, "position": [52, 3.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [96, 1, 6] } } ] },
+        { "name": "Trash", "components": [ { "type": "Kestrel.GameManager.TrashCollector" } ] },
+        { "name": "Effects", "components": [ { "type": "Kestrel.Effects.GameEfectsManager", "fields": { "_hitEffectPool": { "ref": "pool-hit" } } } ],
+          "children": [ { "id": "pool-hit", "name": "Hit Pool", "components": [ { "type": "Pool", "fields": {
+            "_elementsPrefab": { "template": "templates/enemies/../effects/hit.json" }, "_startSize": 2 } } ] } ] }
+        """;
+
+    // Per template: what a fight adds to the calm graph besides "PlayerNear": parameters, and nodes after the stun's
+    // place in the pass order. A ranged soldier 6.7 units from the hero has it within its reach of 7.
+    public static TheoryData<string, bool, string, string> Kinds() => new()
+    {
+        { "enemy-rig", false, "", "" },
+        { "brute", false, "", "" },
+        { "guard", false, "", "" },
+        { "soldier", false, "AttackMelee", "WeaponSwitch" },
+        { "soldier", true, "CloseToHit AttackRange", "WeaponSwitch" },
+        { "boss", false, "", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void An_enemy_goes_from_calm_to_fight_to_stunned_and_back_then_dies_and_falls_as_a_ragdoll(string kind, bool range, string fightParameters, string fightNodes)
+    {
+        using var level = Enemy(kind, range);
+        level.Settle(300);
+        var enemy = level.Test.Host.FindByName("Enemy")!;
+        var graph = enemy.GetComponent<BehaviourController>()!;
+        var unit = enemy.GetComponent<StrongEnemy>()!;
+        var animator = enemy.GetComponent<AnimationStateMachine>()!;
+        string calmNodes = kind == "guard" ? "Enter AnyState PlayerDistance Ground" : "AnyState PlayerDistance Ground";
+        Assert.Equal(("", calmNodes, ""), State(graph, animator));
+
+        enemy.Transform.Position = Beside(level);
+        RunUntil(level, () => graph.GetBool("PlayerNear"));
+        level.Test.Frame();
+        var fight = (Parameters("PlayerNear " + fightParameters), Nodes("AnyState PlayerDistance Ground " + fightNodes), "Fight");
+        Assert.Equal(fight, State(graph, animator));
+
+        var held = enemy.GetComponentsInChildren<WeaponStaff>().ToList();
+        unit.Hit(HeroBlow(level, enemy));
+        level.Test.Frame();
+        Assert.Equal((Parameters("PlayerNear IsStunned " + fightParameters), Nodes("AnyState PlayerDistance Ground Stun " + fightNodes), "Fight IsStunned"), State(graph, animator));
+        Assert.True(enemy.Transform.Find("StunStars")!.Owner.ActiveSelf);
+        // Whatever it held lies on the dropped-weapon layer now, under the trash collector.
+        Assert.All(held, w => Assert.Equal((30, TrashCollector.Instance!.Transform), (w.Owner.Layer, w.Transform.Parent)));
+
+        RunUntil(level, () => !graph.GetBool("IsStunned"));
+        level.Test.Frame();
+        Assert.Equal(fight, State(graph, animator));
+        Assert.False(enemy.Transform.Find("StunStars")!.Owner.ActiveSelf);
+
+        while (unit.IsAlive)
+        {
+            level.Test.Run(0.6f);
+            unit.Hit(HeroBlow(level, enemy));
+        }
+        var hips = enemy.Transform.Find("Hips")!.Owner.GetComponent<PhysicsBody>()!;
+        float height = hips.Transform.Position.Y;
+        // Long enough for a stun the last blows began to run out: the dead enemy is left to its balance node.
+        level.Test.Run(2.5f);
+        Assert.Equal((Parameters("PlayerNear BalanceIsLost IsDead"), Nodes("AnyState Balance"), ""), State(graph, animator));
+        Assert.False(enemy.Transform.Find("StunStars")!.Owner.ActiveSelf);
+
+        var ragdoll = enemy.GetComponent<EnemyRagdoll>()!;
+        Assert.True(ragdoll.IsActivated);
+        Assert.All(ragdoll.RagdolledBones, b => Assert.Equal(EnemyRagdoll.RagdolledEnemyLayer, b.GetGameObject().Layer));
+        Assert.True(animator.IsDestroyed);
+        Assert.All(new Component?[] { enemy.GetComponent<RigRoot>(), enemy.GetComponent<BoneGizmo>(), enemy.Transform.Find("Rig")!.Owner.GetComponent<RigLayer>(),
+            enemy.Transform.Find("Rig/ChestAim")!.Owner.GetComponent<AimConstraint>() }, c => Assert.True(c == null || c.IsDestroyed));
+        Assert.False(hips.IsKinematic);
+        Assert.True(hips.Transform.Position.Y < height, "the ragdoll falls");
+        Assert.Empty(level.Test.Errors);
+    }
+
+    [Fact]
+    public void A_guard_drops_its_shield_once_when_its_first_fight_starts()
+    {
+        using var level = Enemy("guard", false);
+        level.Settle(300);
+        var enemy = level.Test.Host.FindByName("Enemy")!;
+        var shield = enemy.GetComponentsInChildren<WeaponStaff>(includeInactive: true).Single(w => w.Owner.Name == "Shield");
+        var drop = enemy.GetComponent<DropBehaviour>()!;
+        Assert.True(shield.Owner.ActiveSelf);
+        Assert.Equal(20, shield.Owner.Layer);
+
+        enemy.Transform.Position = Beside(level);
+        RunUntil(level, () => enemy.GetComponent<BehaviourController>()!.GetBool("PlayerNear"));
+        level.Test.Frame();
+        Assert.False(drop.IsActive);
+        Assert.Equal((30, TrashCollector.Instance!.Transform), (shield.Owner.Layer, shield.Transform.Parent));
+        var dropped = shield.Transform.Position;
+        level.Test.Run(1f);
+        Assert.True(shield.Transform.Position.Y < dropped.Y, "the shield falls");
+        Assert.False(enemy.GetComponent<BehaviourController>()!.EnterBehaviour!.IsActive);
+    }
+
+    [Fact]
+    public void The_boss_is_tagged_and_its_bar_follows_its_health()
+    {
+        using var level = Enemy("boss", false);
+        level.Settle(300);
+        var enemy = level.Test.Host.FindByName("Enemy")!;
+        var bar = enemy.GetComponent<BossInitializer>()!.HpBar!;
+        var unit = enemy.GetComponent<StrongEnemy>()!;
+        Assert.Equal("Boss", enemy.Tag);
+        Assert.Equal(unit.MaxHealth, bar.CurrentHealth);
+        unit.Hit(HeroBlow(level, enemy));
+        Assert.Equal(unit.MaxHealth - 1f, bar.CurrentHealth);
+    }
+
+    private static HeroLevel Enemy(string kind, bool range)
+    {
+        var overrides = range ? """, "overrides": [ { "component": "Kestrel.Units.Behavior.PlayerDistanceChecker", "fields": { "_isRange": true } } ]""" : "";
+        return new HeroLevel(Floor + $$"""
+            , { "template": "templates/enemies/{{kind}}.json", "name": "Enemy", "position": [60, 4, 0], "rotation": [0, -90, 0]{{overrides}} }
+            """);
+    }
+
+    private static readonly string[] GraphParameters = { "PlayerNear", "CloseToHit", "BalanceIsLost", "IsStunned", "IsDead", "AttackEnd", "Move", "Rotate", "AttackMelee", "AttackRange" };
+    private static readonly string[] PassOrder = { "Enter", "AnyState", "PlayerDistance", "Ground", "Stun", "Balance", "WeaponSwitch", "DropShield", "Exit" };
+
+    /// <summary>The named parameters in the graph's order, as <see cref="State"/> writes them.</summary>
+    private static string Parameters(string names) => string.Join(" ", GraphParameters.Where(names.Split(' ').Contains));
+
+    /// <summary>The named nodes in the templates' pass order, as <see cref="State"/> writes them.</summary>
+    private static string Nodes(string names) => string.Join(" ", PassOrder.Where(names.Split(' ').Contains));
+
+    private static Vector3 Beside(HeroLevel level) => new(MathF.Max(level.Main.Position.X + 5f, 5f), FloorTop, 0f);
+
+    /// <summary>One point of damage from the main hero's hips, on the enemy's chest.</summary>
+    private static HitData HeroBlow(HeroLevel level, SceneObject enemy)
+    {
+        var hips = level.Main.Hips!.Owner.GetComponent<ShapeCollider>()!;
+        var chest = enemy.Transform.Find("Hips/Spine/Chest")!.Owner.GetComponent<RagdolledBone>()!;
+        return new HitData(hips.Transform.Position, chest.Transform.Position, hips, chest);
+    }
+
+    private static void RunUntil(HeroLevel level, Func<bool> done)
+    {
+        for (int i = 0; i < 600 && !done(); i++)
+            level.Test.Frame();
+        Assert.True(done(), $"hero at {level.Main.Position}; enemy at {level.Test.Host.FindByName("Enemy")!.Transform.Position}; errors: {string.Join(" | ", level.Test.Errors)}\n{level.Test.Host.FindByName("Enemy")!.GetComponent<BehaviourController>()!.Describe()}");
+    }
+
+    /// <summary>The graph's true parameters, its active nodes in pass order and the animator's true bools.</summary>
+    private static (string Parameters, string Nodes, string Animator) State(BehaviourController graph, AnimationStateMachine animator)
+    {
+        var nodes = graph.Behaviours.Where(n => n.IsActive).Select(n => n.BehaviorName);
+        var bools = animator.IsDestroyed ? Array.Empty<string>() : new[] { "Fight", "IsStunned", "Move", "Rotate" }.Where(animator.GetBool);
+        return (string.Join(" ", GraphParameters.Where(graph.GetBool)), string.Join(" ", nodes), string.Join(" ", bools));
+    }
+}

@@ -127,7 +127,7 @@ internal sealed class BodyState
         _world.StructureVersion++;
         for (int i = 0; i < Rigid.Shapes.Count; i++)
             _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
-        Rigid.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveAllShapes();
 
         var anchor = Anchor.Transform;
         var anchorPos = anchor.Position;
@@ -143,18 +143,20 @@ internal sealed class BodyState
 
         var shapeScratch = _world.ShapeScratch;
         shapeScratch.Clear();
-        var placements = new (ShapeCollider Collider, RigidBodyShape Primitive, Vector3 Position, Quaternion Rotation)[Colliders.Count];
+        var placements = _world.PlacementScratch;
+        placements.Clear();
         for (int i = 0; i < Colliders.Count; i++)
         {
             var collider = Colliders[i];
             var t = collider.Transform;
             var scale = t.LossyScale;
             collider.BuiltScale = scale;
-            var primitive = collider.CreatePrimitive(scale);
+            var reused = collider.ReusableShape(scale);
+            var primitive = reused != null ? (RigidBodyShape)reused.OriginalShape : collider.CreatePrimitive(scale);
             var centreWorld = t.Position + Vector3.Transform(collider.Center * scale, t.Rotation);
             var position = Vector3.Transform(centreWorld - anchorPos, inverse);
             var rotation = Quaternion.Normalize(inverse * t.Rotation * collider.PrimitiveRotation);
-            placements[i] = (collider, primitive, position, rotation);
+            placements.Add(new ShapePlacement(collider, primitive, reused, position, rotation, scale));
             if (IsStatic || (anySolid && collider.IsTrigger))
                 continue;
             primitive.CalculateMassInertia(out _, out _, out float volume);
@@ -163,17 +165,32 @@ internal sealed class BodyState
         }
         ComLocal = total > 0f ? weighted / total : Vector3.Zero;
 
-        for (int i = 0; i < placements.Length; i++)
+        for (int i = 0; i < placements.Count; i++)
         {
-            var (collider, primitive, position, rotation) = placements[i];
-            var shape = new ColliderShape(collider, primitive, JitterMath.ToJ(position - ComLocal), JMatrix.CreateFromQuaternion(JitterMath.ToJ(rotation)));
+            var placement = placements[i];
+            var translation = JitterMath.ToJ(placement.Position - ComLocal);
+            var orientation = JMatrix.CreateFromQuaternion(JitterMath.ToJ(placement.Rotation));
+            var shape = placement.Reused;
+            if (shape != null)
+            {
+                shape.Translation = translation;
+                shape.Transformation = orientation;
+            }
+            else
+            {
+                shape = new ColliderShape(placement.Collider, placement.Primitive, translation, orientation);
+                placement.Collider.KeepShape(shape, placement.Scale);
+            }
             shape.CopyFilterBits(_world.Layers);
-            collider.Shape = shape;
+            placement.Collider.Shape = shape;
             shapeScratch.Add(shape);
         }
+        placements.Clear();
         if (shapeScratch.Count > 0)
         {
-            Rigid.AddShapes(shapeScratch, IsStatic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+            // One by one: the library's list overloads walk an enumerable, which costs an allocation per rebuild.
+            for (int i = 0; i < shapeScratch.Count; i++)
+                Rigid.AddShape(shapeScratch[i], IsStatic || i < shapeScratch.Count - 1 ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
             for (int i = 0; i < shapeScratch.Count; i++)
                 _world.RememberShape((ColliderShape)shapeScratch[i]);
         }
@@ -259,14 +276,76 @@ internal sealed class BodyState
 
     public void Destroy()
     {
-        if (Removed)
+        if (_destroyed)
             return;
-        for (int i = 0; i < Rigid.Shapes.Count; i++)
-            _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
+        if (!Removed)
+            ForgetShapes();
         Removed = true;
+        _destroyed = true;
         _world.StructureVersion++;
         _world.World.Remove(Rigid);
     }
+
+    /// <summary>The world this body belongs to.</summary>
+    public PhysicsWorld World => _world;
+
+    /// <summary>
+    /// Takes the body out of the simulation but keeps its library body, shapeless and static, for
+    /// <see cref="Revive"/>: a pooled object switched off and on again then makes no new body.
+    /// </summary>
+    public void Park()
+    {
+        if (Removed)
+            return;
+        ForgetShapes();
+        RemoveAllShapes();
+        Rigid.MotionType = MotionType.Static;
+        Removed = true;
+        _world.StructureVersion++;
+    }
+
+    /// <summary>Brings a parked body back as a new one would start: no shapes yet, nothing remembered of its last life.</summary>
+    public void Revive()
+    {
+        Removed = false;
+        Colliders.Clear();
+        ShapesDirty = true;
+        Depth = DepthOf(Anchor.Transform);
+        ComLocal = Vector3.Zero;
+        PreVelocity = Vector3.Zero;
+        PreAngularVelocity = Vector3.Zero;
+        DrivenByPose = false;
+        AsleepAfterStep = false;
+        ReportedBadPose = false;
+        SleepCacheVersion = -1;
+        LastWorldChanges = -1;
+        SeenWorldChanges = -1;
+        DampingDrag = float.NaN;
+        DampingAngularDrag = float.NaN;
+        DampingStep = float.NaN;
+        SleepPairCount = 0;
+        SleepUntouchedByKinematic = false;
+        InRun = false;
+        SleepHooksVersion = -1;
+        SleepSilent = false;
+        Rigid.Damping = (0f, 0f);
+        _world.StructureVersion++;
+    }
+
+    /// <summary>Takes every shape off the body, last first, without the library's clear, which allocates.</summary>
+    private void RemoveAllShapes()
+    {
+        for (int i = Rigid.Shapes.Count - 1; i >= 0; i--)
+            Rigid.RemoveShape(Rigid.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    private void ForgetShapes()
+    {
+        for (int i = 0; i < Rigid.Shapes.Count; i++)
+            _world.ForgetShape((ColliderShape)Rigid.Shapes[i]);
+    }
+
+    private bool _destroyed;
 
     public static int DepthOf(Transform transform)
     {
@@ -276,3 +355,6 @@ internal sealed class BodyState
         return depth;
     }
 }
+
+/// <summary>Where one collider's shape goes in its body while the body's shapes are rebuilt.</summary>
+internal readonly record struct ShapePlacement(ShapeCollider Collider, RigidBodyShape Primitive, ColliderShape? Reused, Vector3 Position, Quaternion Rotation, Vector3 Scale);

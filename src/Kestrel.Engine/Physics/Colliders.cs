@@ -28,6 +28,15 @@ public sealed class BoxVolume : ShapeCollider
         var s = _size * AbsScale(scale);
         return new BoxShape(AtLeastMinimum(s.X), AtLeastMinimum(s.Y), AtLeastMinimum(s.Z));
     }
+
+    internal override bool TryResize(RigidBodyShape primitive, Vector3 scale)
+    {
+        if (primitive is not BoxShape box)
+            return false;
+        var s = _size * AbsScale(scale);
+        box.Size = new Jitter2.LinearMath.JVector(AtLeastMinimum(s.X), AtLeastMinimum(s.Y), AtLeastMinimum(s.Z));
+        return true;
+    }
 }
 
 /// <summary>A sphere collider; the radius is scaled by the largest axis of the object's scale.</summary>
@@ -53,6 +62,15 @@ public sealed class SphereVolume : ShapeCollider
     {
         var s = AbsScale(scale);
         return new SphereShape(AtLeastMinimum(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
+    }
+
+    internal override bool TryResize(RigidBodyShape primitive, Vector3 scale)
+    {
+        if (primitive is not SphereShape sphere)
+            return false;
+        var s = AbsScale(scale);
+        sphere.Radius = AtLeastMinimum(_radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        return true;
     }
 }
 
@@ -127,13 +145,36 @@ public sealed class CapsuleVolume : ShapeCollider
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale) => CreateCapsule(_radius, _height, _axis, scale);
 
+    internal override bool TryResize(RigidBodyShape primitive, Vector3 scale)
+    {
+        CapsuleSize(_radius, _height, _axis, scale, out float r, out float cylinder);
+        // A capsule too short for a cylinder is a sphere: only a change of kind needs a new shape.
+        if (cylinder < MinimumExtent)
+        {
+            if (primitive is not SphereShape sphere)
+                return false;
+            sphere.Radius = r;
+            return true;
+        }
+        if (primitive is not CapsuleShape capsule)
+            return false;
+        capsule.Radius = r;
+        capsule.Length = cylinder;
+        return true;
+    }
+
     internal static RigidBodyShape CreateCapsule(float radius, float height, CapsuleAxis axis, Vector3 scale)
+    {
+        CapsuleSize(radius, height, axis, scale, out float r, out float cylinder);
+        return cylinder < MinimumExtent ? new SphereShape(r) : new CapsuleShape(r, cylinder);
+    }
+
+    private static void CapsuleSize(float radius, float height, CapsuleAxis axis, Vector3 scale, out float r, out float cylinder)
     {
         var s = AbsScale(scale);
         float along = axis switch { CapsuleAxis.X => s.X, CapsuleAxis.Z => s.Z, _ => s.Y };
         float across = axis switch { CapsuleAxis.X => MathF.Max(s.Y, s.Z), CapsuleAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
-        float r = AtLeastMinimum(radius * across);
-        float cylinder = MathF.Max(0f, height * along - 2f * r);
-        return cylinder < MinimumExtent ? new SphereShape(r) : new CapsuleShape(r, cylinder);
+        r = AtLeastMinimum(radius * across);
+        cylinder = MathF.Max(0f, height * along - 2f * r);
     }
 }

@@ -48,6 +48,7 @@ public sealed class PhysicsBody : Component, IContentChecked
         public Vector3 PendingForce;
         public Vector3 PendingVelocityChange;
         public bool AttentionQueued;
+        public BodyState? Parked;
     }
 
     internal BodyState? State { get => _runtime.Value!.State; set => _runtime.Value!.State = value; }
@@ -56,6 +57,8 @@ public sealed class PhysicsBody : Component, IContentChecked
     internal Vector3 PendingVelocityChange { get => _runtime.Value!.PendingVelocityChange; set => _runtime.Value!.PendingVelocityChange = value; }
     /// <summary>True while the body waits in its world's list of bodies with pushes or drag to apply before the next step.</summary>
     internal bool AttentionQueued { get => _runtime.Value!.AttentionQueued; set => _runtime.Value!.AttentionQueued = value; }
+    /// <summary>The library body kept while the body is switched off, taken again when it comes back.</summary>
+    internal BodyState? Parked { get => _runtime.Value!.Parked; set => _runtime.Value!.Parked = value; }
 
     /// <summary>Mass in kilograms; a finite number above 0.</summary>
     public float Mass
@@ -205,4 +208,11 @@ public sealed class PhysicsBody : Component, IContentChecked
 
     /// <summary>Runs when the body is disabled, deactivated or destroyed: it leaves the simulation and its colliders become static until it returns.</summary>
     protected internal override void OnDisable() => World?.RemoveBody(this);
+
+    /// <summary>Runs when the body is destroyed: the library body it kept while switched off goes too.</summary>
+    protected internal override void OnDestroyed()
+    {
+        Parked?.Destroy();
+        Parked = null;
+    }
 }

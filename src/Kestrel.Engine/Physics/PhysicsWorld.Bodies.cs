@@ -136,7 +136,14 @@ public sealed partial class PhysicsWorld
         if (body.State != null)
             return;
         body.World = this;
-        var state = new BodyState(this, body.Owner, body, null);
+        var state = body.Parked;
+        if (state != null && state.World == this)
+        {
+            body.Parked = null;
+            state.Revive();
+        }
+        else
+            state = new BodyState(this, body.Owner, body, null);
         body.State = state;
         state.ApplyMotionType();
         state.Rigid.AffectedByGravity = body.UseGravity;
@@ -185,7 +192,9 @@ public sealed partial class PhysicsWorld
             state.Colliders[i].Shape = null;
         }
         state.Colliders.Clear();
-        state.Destroy();
+        state.Park();
+        body.Parked?.Destroy();
+        body.Parked = state;
         _moving.Remove(state);
         _bindingsDirty = true;
     }

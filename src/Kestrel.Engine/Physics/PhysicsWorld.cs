@@ -149,6 +149,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Reused while shapes are rebuilt; one per world, as worlds may step on different threads.</summary>
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> ShapeScratch { get; } = new();
 
+    /// <summary>Reused while shapes are rebuilt: where each collider's shape goes in its body.</summary>
+    internal List<ShapePlacement> PlacementScratch { get; } = new();
+
     internal EngineHost Host => _host;
 
     internal List<BodyState> MovingBodies => _moving;

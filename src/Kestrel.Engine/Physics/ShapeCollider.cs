@@ -65,6 +65,10 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
         public BodyState? Binding;
         public ColliderShape? Shape;
         public Vector3 BuiltScale;
+        public int SettingsVersion;
+        public ColliderShape? Cached;
+        public Vector3 CachedScale;
+        public int CachedVersion;
         public int OwnerHooksVersion = -1;
         public ContactHooks OwnerHooks;
         public SceneObject? BodyHooksObject;
@@ -77,6 +81,35 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
     internal BodyState? Binding { get => _runtime.Value!.Binding; set => _runtime.Value!.Binding = value; }
     internal ColliderShape? Shape { get => _runtime.Value!.Shape; set => _runtime.Value!.Shape = value; }
     internal Vector3 BuiltScale { get => _runtime.Value!.BuiltScale; set => _runtime.Value!.BuiltScale = value; }
+
+    /// <summary>
+    /// The library shape last built for this collider, for its next build to take again when neither its scale
+    /// nor its settings changed since: a pooled projectile switched off and on again then builds nothing new.
+    /// </summary>
+    internal ColliderShape? ReusableShape(Vector3 scale)
+    {
+        var rt = _runtime.Value!;
+        var cached = rt.Cached;
+        if (cached == null || rt.CachedVersion != rt.SettingsVersion || cached.RigidBody != null)
+            return null;
+        if (rt.CachedScale != scale)
+        {
+            // A new scale alone (a projectile shrinking away) resizes the shape it has.
+            if (!TryResize((RigidBodyShape)cached.OriginalShape, scale))
+                return null;
+            rt.CachedScale = scale;
+        }
+        return cached;
+    }
+
+    /// <summary>Keeps <paramref name="shape"/> as the one built for <paramref name="scale"/> and the current settings.</summary>
+    internal void KeepShape(ColliderShape shape, Vector3 scale)
+    {
+        var rt = _runtime.Value!;
+        rt.Cached = shape;
+        rt.CachedScale = scale;
+        rt.CachedVersion = rt.SettingsVersion;
+    }
 
     /// <summary>
     /// The contact hooks overridden by a component of this collider's object or of its body's object: the ones a
@@ -109,6 +142,9 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
     /// <summary>Builds the library primitive for the given world scale of the collider's object.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);
 
+    /// <summary>Gives <paramref name="primitive"/>, built by <see cref="CreatePrimitive"/>, the size for a new scale; false when that needs a new kind of shape.</summary>
+    internal virtual bool TryResize(RigidBodyShape primitive, Vector3 scale) => false;
+
     /// <summary>The primitive's rotation inside the collider's object (the capsule axis).</summary>
     internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
 
@@ -126,7 +162,11 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
     internal static float AtLeastMinimum(float value) => MathF.Max(value, MinimumExtent);
 
     /// <summary>Asks physics to rebuild the shape from the current settings before the next step.</summary>
-    protected void ShapeChanged() => World?.OnColliderShapeChanged(this);
+    protected void ShapeChanged()
+    {
+        _runtime.Value!.SettingsVersion++;
+        World?.OnColliderShapeChanged(this);
+    }
 
     /// <summary>Runs when the collider is enabled or its object activated: it joins physics at the next step or query.</summary>
     protected internal override void OnEnable() => PhysicsWorld.Of(Host).AddCollider(this);

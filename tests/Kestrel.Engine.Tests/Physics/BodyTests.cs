@@ -261,6 +261,71 @@ public class BodyTests
         Assert.Equal(10f - 1f - 1f, resized.Distance, 3); // half-width 1 m, centred 1 m to the left
     }
 
+    // The same collider grown and shrunk by its object's scale alone (the capsule's along its length only),
+    // then given its first scale again: the shape it kept is resized each time, and a capsule too short for a
+    // cylinder becomes a sphere and back.
+    [Theory]
+    [InlineData("box", 1f, 0.5f, 9.75f)]
+    [InlineData("box", 1f, 3f, 8.5f)]
+    [InlineData("sphere", 1f, 0.4f, 9.8f)]
+    [InlineData("capsule", 1f, 0.75f, 9.25f)]
+    [InlineData("capsule", 1f, 0.5f, 9.5f)]   // 1 long and 1 across: a sphere of radius 0.5
+    [InlineData("capsule", 0.5f, 1f, 9f)]
+    public void A_collider_scaled_back_and_forth_takes_each_new_size(string kind, float first, float second, float distance)
+    {
+        var scene = new PhysicsScene();
+        var obj = scene.Host.CreateObject(kind);
+        switch (kind)
+        {
+            case "box": obj.AddComponent<BoxVolume>(); break;
+            case "sphere": obj.AddComponent<SphereVolume>(); break;
+            default:
+                var capsule = obj.AddComponent<CapsuleVolume>();
+                capsule.Radius = 0.5f;
+                capsule.Height = 2f;
+                capsule.Axis = CapsuleAxis.X;
+                break;
+        }
+        float Distance(float scale)
+        {
+            obj.Transform.LocalScale = kind == "capsule" ? new Vector3(scale, 1f, 1f) : new Vector3(scale);
+            scene.Steps(1);
+            Assert.True(scene.World.RayCast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, Kestrel.Engine.Mathematics.LayerMask.All, out var hit));
+            return hit.Distance;
+        }
+
+        float before = Distance(first);
+        Assert.Equal(distance, Distance(second), 3);
+        Assert.Equal(before, Distance(first), 3);
+    }
+
+    [Fact]
+    public void A_body_switched_off_and_on_again_starts_afresh_where_it_is_put()
+    {
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var ball = scene.Sphere(new Vector3(0f, 3f, 0f), radius: 0.5f, mass: 2f);
+        scene.Seconds(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        ball.Owner.SetActive(false);
+        scene.Steps(3);
+        ball.Transform.Position = new Vector3(6f, 4f, 0f);
+        ball.Transform.LocalScale = new Vector3(2f);
+        ball.Velocity = new Vector3(1f, 0f, 0f);
+        ball.Owner.SetActive(true);
+        scene.Steps(1);
+        Assert.Equal(1f, ball.Velocity.X, 3);
+        scene.Seconds(2f);
+
+        // It fell from where it was put, with the velocity it was given, and rests on the ground at its new size.
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.05f);
+        Assert.True(ball.Transform.Position.X > 6.5f);
+        Assert.True(scene.World.RayCast(new Vector3(ball.Transform.Position.X, 5f, 0f), -Vector3.UnitY, 10f, Kestrel.Engine.Mathematics.LayerMask.All, out var top));
+        Assert.Same(ball.Owner, top.Collider.Owner);
+        Assert.InRange(top.Point.Y, 1.9f, 2.05f);
+    }
+
     public static TheoryData<string, Action<Transform, Transform>> StaticMoves => new()
     {
         { "its own position", (wall, holder) => wall.Position = new Vector3(3f, 0f, 0f) },

@@ -31,6 +31,11 @@ public class LayerMatrixTests
     [InlineData(30, 8, true)]
     [InlineData(30, 30, true)]
     [InlineData(26, 28, true)]
+    [InlineData(24, 28, true)]   // shots reach the hero's bones
+    [InlineData(24, 29, true)]
+    [InlineData(24, 8, true)]    // a bomb bounces on the level
+    [InlineData(24, 22, false)]  // shots fly through ragdolled enemies
+    [InlineData(24, 24, false)]  // ...and through each other, so a volley leaves the muzzle together
     public void The_project_matrix_lets_these_layers_collide_or_not(int a, int b, bool collide)
     {
         var matrix = LayerMatrix.FromContent(ProjectContentRoot());

@@ -44,6 +44,55 @@ public class SteadyStateTests
         Assert.True(CountingHooks.Total > 0);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Bodies_switched_off_and_on_again_and_colliders_shrinking_allocate_nothing_once_warmed_up()
+    {
+        // What a pool of shots does: a trigger on a kinematic body and a solid ball come out, shrink, and go
+        // back, switched off, over and over; a trigger is switched off and on under a body that stays.
+        var scene = new PhysicsScene();
+        scene.Ground();
+        var shot = scene.Host.CreateObject("shot");
+        var shotCollider = shot.AddComponent<CapsuleVolume>();
+        shotCollider.Radius = 0.1f;
+        shotCollider.Height = 0.5f;
+        shotCollider.IsTrigger = true;
+        shot.AddComponent<PhysicsBody>().IsKinematic = true;
+        shot.AddComponent<CountingHooks>();
+        var ball = scene.Sphere(new Vector3(2f, 1f, 0f), radius: 0.3f);
+        ball.Owner.AddComponent<CountingHooks>();
+        void Round(int round)
+        {
+            shot.Transform.Position = new Vector3(0f, 0.05f * (round % 3), 0f);
+            ball.Transform.Position = new Vector3(2f, 1f, 0f);
+            shot.SetActive(true);
+            ball.Owner.SetActive(true);
+            for (int i = 0; i < 12; i++)
+            {
+                float scale = 1f - i / 12f;
+                shot.Transform.LocalScale = new Vector3(scale);
+                ball.Transform.LocalScale = new Vector3(scale);
+                scene.Steps(1);
+            }
+            shotCollider.Enabled = false;
+            scene.Steps(1);
+            shotCollider.Enabled = true;
+            shot.SetActive(false);
+            ball.Owner.SetActive(false);
+            scene.Steps(2);
+        }
+
+        for (int round = 0; round < 20; round++)
+            Round(round);
+        int hooks = CountingHooks.Total;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 20; round++)
+            Round(round);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(CountingHooks.Total > hooks, "the shot should touch the ground and the ball land on it");
+        Assert.Equal(0, allocated);
+    }
 }
 
 internal sealed class CountingHooks : Kestrel.Engine.Core.Component

@@ -68,7 +68,9 @@ public class TracePartsTests
         trace.RunEnded();
 
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..]).ToArray();
+            .Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..])
+            // The level flow's lines (the code-built scene this host runs, its progress at the end) say nothing about units.
+            .Where(l => !l.StartsWith("Scene ", StringComparison.Ordinal) && !l.StartsWith("Progress ", StringComparison.Ordinal)).ToArray();
         Assert.Equal([
             "Node Guard/AnyState on", "Node Guard/Enter on",
             // The blow lands between frames, so the next frame's look comes before its end-of-frame pass,

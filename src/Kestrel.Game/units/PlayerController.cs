@@ -25,6 +25,11 @@ public class PlayerController : Unit
     private float _pushForce = 60f;
     private float _hillDelay = 1f;
     private float _hillSpeed = 1f;
+    // A hero hit again and again (shots, blows) restarts its heal on one handle, so a hit allocates nothing.
+    private readonly Routine _hills;
+    private FrameTask? _hillTask;
+
+    public PlayerController() => _hills = new Routine(CorStartHill);
 
     public Transform? Head => _head;
 
@@ -82,7 +87,7 @@ public class PlayerController : Unit
             return;
         }
         StopAllTasks();
-        StartTask(CorStartHill());
+        _hillTask = StartTask(_hills.Next(), _hillTask);
     }
 
     /// <summary>Ends the hero's life: the heal stops and <see cref="Unit.Died"/> is raised once.</summary>
@@ -98,13 +103,21 @@ public class PlayerController : Unit
     /// <summary>The rope lets go.</summary>
     public void ShotDown() => WebShooter?.Disconnect();
 
-    private IEnumerator CorStartHill()
+    private IEnumerator CorStartHill(RoutineRun run)
     {
-        yield return Wait.Seconds(_hillDelay);
-        while (CurrentHealth != MaxHealth)
+        while (true)
         {
-            SetHealth(MoveTowards(CurrentHealth, MaxHealth, _hillSpeed * Host.Clock.DeltaTime));
-            yield return Wait.EndOfFrame;
+            yield return Routine.WaitForStart;
+            yield return Wait.Seconds(_hillDelay);
+            if (run.Stopped)
+                continue;
+            while (CurrentHealth != MaxHealth)
+            {
+                SetHealth(MoveTowards(CurrentHealth, MaxHealth, _hillSpeed * Host.Clock.DeltaTime));
+                yield return Wait.EndOfFrame;
+                if (run.Stopped)
+                    break;
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Tasks;
 
@@ -21,7 +20,7 @@ public abstract class BaseBehaviour : Component
     private readonly Routine _endOfFrameLooks;
     private FrameTask? _endOfFrameLook;
 
-    protected BaseBehaviour() => _endOfFrameLooks = new Routine(CorUpdateAtEndOfFrame);
+    protected BaseBehaviour() => _endOfFrameLooks = new Routine(run => EndOfFrameCalls.Body(run, UpdateState));
 
     /// <summary>Whether the node is active. Only node code writes it: the node, its subclasses and connections into it.</summary>
     public bool IsActive
@@ -176,16 +175,4 @@ public abstract class BaseBehaviour : Component
 #pragma warning disable IDE1006 // the stored graphs know it by this name
     public void dis() => Host.Log.Info("AA");
 #pragma warning restore IDE1006
-
-    private IEnumerator CorUpdateAtEndOfFrame(RoutineRun run)
-    {
-        while (true)
-        {
-            yield return Routine.WaitForStart;
-            yield return Wait.EndOfFrame;
-            if (run.Stopped)
-                continue;
-            UpdateState();
-        }
-    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using BController.BaseBehaviours;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Tasks;
@@ -23,7 +22,8 @@ public class BehaviourController : Component
     private readonly Routine _passes;
     private FrameTask? _pendingPass;
 
-    public BehaviourController() => _passes = new Routine(EndOfFramePasses);
+    // A setter called by a node during a pass starts the next pass on a second body while this one finishes.
+    public BehaviourController() => _passes = new Routine(run => EndOfFrameCalls.Body(run, UpdateState));
 
     public EnterBehaviour? EnterBehaviour => _enterBehaviour;
 
@@ -120,22 +120,5 @@ public class BehaviourController : Component
         StopAllTasks();
         // One handle for every pending pass: a setter called every frame starts no new task object.
         _pendingPass = StartTask(_passes.Next(), _pendingPass);
-    }
-
-    /// <summary>
-    /// "Wait for the end of the frame, then run a pass", a routine so that setters called every frame do not
-    /// build a new iterator each time. A setter called by a node during the pass starts the next one on a
-    /// second body while this one finishes.
-    /// </summary>
-    private IEnumerator EndOfFramePasses(RoutineRun run)
-    {
-        while (true)
-        {
-            yield return Routine.WaitForStart;
-            yield return Wait.EndOfFrame;
-            if (run.Stopped)
-                continue;
-            UpdateState();
-        }
     }
 }

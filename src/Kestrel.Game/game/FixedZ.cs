@@ -29,6 +29,7 @@ public sealed class EnemyFixedZ : FixedZ
     protected override void OnFirstFrame()
     {
         _fixedZ = Transform.Position.Z;
+        _simpleEnemy ??= Owner.GetComponentInParent<StrongEnemy>();
         if (_simpleEnemy is not { IsDestroyed: false } enemy)
             return;
         Listen(enemy,

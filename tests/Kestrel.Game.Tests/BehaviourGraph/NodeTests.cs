@@ -28,6 +28,31 @@ public class NodeTests
     }
 
     [Fact]
+    public void A_node_switched_off_and_on_again_in_one_frame_looks_at_its_connections_once_per_activation_and_again_in_later_frames()
+    {
+        var test = new GameTestHost();
+        var graph = new GraphFixture(test);
+        var idle = graph.Node("Idle", listed: false);
+        graph.Start();
+        test.Frame();
+
+        idle.Activate();
+        idle.Deactivate();
+        idle.Activate();
+        test.Frame();
+        Assert.Equal(2, idle.Evaluations);
+
+        // The look is started again on its handle frame after frame.
+        for (int i = 0; i < 3; i++)
+        {
+            idle.Deactivate();
+            idle.Activate();
+            test.Frame();
+        }
+        Assert.Equal(5, idle.Evaluations);
+    }
+
+    [Fact]
     public void Deactivating_an_inactive_node_still_runs_its_exit_hooks()
     {
         var test = new GameTestHost();

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Effects;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Services;
 
@@ -26,17 +25,8 @@ internal static class EffectsBench
     {
         contentRoot ??= SwingCourse.FindContent();
         var host = new EngineHost();
-        var source = new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly });
-        int extra = -1;
-        for (int i = 0; i < source.ExtraCount; i++)
-            if (source.NameOfExtra(i) == "scenes/effects.json")
-                extra = i;
-        if (extra < 0)
-        {
-            output.WriteLine("scenes/effects.json is not among the development scenes");
+        if (SwingCourse.BootExtra(host, contentRoot, "scenes/effects.json", output) == null)
             return 1;
-        }
-        host.BootExtra(source, extra);
         host.RunFrames(1, Delta);
         host.FindFirst<Demo.EffectsShowcase>()!.Enabled = false;
         var manager = EffectsManager.Instance!;

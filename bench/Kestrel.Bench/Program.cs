@@ -47,6 +47,8 @@ internal static class Program
                 return 2;
             }
         }
+        if (args.Length > 0 && args[0] == "enemies")
+            return EnemiesBench.Run(Console.Out, null, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 3000) : 3000);
         if (args.Length > 0 && args[0] == "effects")
             return EffectsBench.Run(Console.Out, null);
         if (args.Length > 0 && args[0] == "pickups")

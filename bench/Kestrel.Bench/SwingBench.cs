@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.GameManager;
 
@@ -28,7 +29,7 @@ internal static class SwingBench
         const int measured = 6000;
         var world = PhysicsWorld.Of(host);
         var frames = new FrameCosts(measured);
-        Measure(course, world, warmUp, frames);
+        Measure(course.Host, course.TapAhead, world, warmUp, frames);
         var mainHero = GeneralObjects.Instance!.PlayerController!;
         var lastPosition = mainHero.Position;
         int alive = GeneralObjects.Instance.PlayerControllers.Count;
@@ -82,7 +83,7 @@ internal static class SwingBench
     // Compiled optimised from the start: this loop is entered once, and the runtime's on-stack replacement
     // of a long-running loop allocates a few bytes of its own at the switch-over.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Measure(SwingCourse course, PhysicsWorld world, int warmUp, FrameCosts frames)
+    internal static void Measure(EngineHost host, Action tapAhead, PhysicsWorld world, int warmUp, FrameCosts frames)
     {
         int measured = frames.Ticks.Length;
         world.Profile.Enabled = true;
@@ -100,8 +101,8 @@ internal static class SwingBench
             long started = Stopwatch.GetTimestamp();
             // A tap's ten web shots belong to the frame that handles them.
             if (frame % TapEvery == 0)
-                course.TapAhead();
-            course.Host.RunFrame(SwingCourse.Delta);
+                tapAhead();
+            host.RunFrame(SwingCourse.Delta);
             long elapsed = Stopwatch.GetTimestamp() - started;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             if (frame < 0)
@@ -113,7 +114,7 @@ internal static class SwingBench
         frames.PhysicsTicks = world.Profile.LibraryTicks;
     }
 
-    private sealed class FrameCosts(int count)
+    internal sealed class FrameCosts(int count)
     {
         public readonly long[] Ticks = new long[count];
         public readonly long[] Bytes = new long[count];

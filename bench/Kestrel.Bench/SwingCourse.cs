@@ -76,6 +76,22 @@ internal sealed class SwingCourse
         throw new InvalidOperationException($"{file} is not among the development scenes of scenes.json");
     }
 
+    /// <summary>Boots the development scene <paramref name="name"/> on <paramref name="host"/>; null, said on <paramref name="output"/>, when it is not listed.</summary>
+    public static ContentSceneSource? BootExtra(EngineHost host, string contentRoot, string name, TextWriter output)
+    {
+        var source = new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly });
+        for (int i = 0; i < source.ExtraCount; i++)
+        {
+            if (source.NameOfExtra(i) == name)
+            {
+                host.BootExtra(source, i);
+                return source;
+            }
+        }
+        output.WriteLine(name + " is not among the development scenes");
+        return null;
+    }
+
     public static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -213,4 +213,30 @@ public class HeadlessRunnerTests : IDisposable
         Assert.Contains(effects, l => l.Contains("Effect Dettach", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_arena_script_stuns_the_brute_until_it_dies_while_the_guard_drops_its_shield_and_the_platform_brute_falls()
+    {
+        var content = GameBootstrap.ContentRoot;
+        var args = new[] { "--headless", "--scene", "scenes/arena.json", "--frames", "1800", "--seed", "1", "--trace",
+            "--input", Path.Combine(content, "input", "arena.txt"), "--data-dir", Path.Combine(_root, "data") };
+        var output = new StringWriter();
+
+        Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, content));
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        int At(string text, int after = -1)
+        {
+            int index = Array.FindIndex(lines, after + 1, l => l.EndsWith(text, StringComparison.Ordinal) || l.Contains(text + " (", StringComparison.Ordinal));
+            Assert.True(index > after, $"no '{text}' after line {after}");
+            return index;
+        }
+        foreach (var enemy in new[] { "Brute", "Boss", "Guard" })
+            At($"Param {enemy} PlayerNear=true");
+        At("Node Guard/DropShield off", At("Node Guard/DropShield on"));
+        At("Died PlatformBrute", Math.Max(At("Node PlatformBrute/Balance on"), At("Param PlatformBrute BalanceIsLost=true")));
+        At("Health Brute 2/3");
+        At("Died Brute", At("Effect Hit", At("Health Brute 0/3", At("Param Brute IsStunned=false", At("Param Brute IsStunned=true")))));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warning]", StringComparison.Ordinal));
+    }
 }

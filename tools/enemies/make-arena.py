@@ -33,15 +33,21 @@ spawner['components'][0]['fields']['_sidePlayersCount'] = 0
 spawn = {"id": "spawn", "name": "Spawn Point", "position": [-2, 1, 0], "components": [comp("Kestrel.Engine.Rendering.MeshView")]}
 camera = copy.deepcopy(course['Camera Rig'])
 camera["position"] = [-2, 8, 0]
-# The view looks 4 units under the hero, who hangs about 9 up: the floor and the enemies on it stay in sight.
-camera["children"][0]["position"] = [0, -4, -17]
+# The view looks 2.5 units under the hero: hanging about 9 up it still sees the floor and the enemies on it.
+camera["children"][0]["position"] = [0, -2.5, -17]
+
+def floor_looks(width):
+    """A dark slab with a lighter walking surface along its top and a row of tiles down its front."""
+    tiles = [look([1.9, 1.4, 0.02], "#3B4150", [-width / 2 + 1 + 2 * i, -1.2, -0.26]) for i in range(int(width // 2))]
+    return [look([width, 6, 3.25], "#2C313B", [0, 0, 1.375]), look([width, 0.3, 3.3], "#7C8494", [0, 2.86, 1.375])] + tiles
+
 
 spikes = [look([8, 0.6, 3.25], "#5A2A2A", [0, 0, 1.375])] + [
     look([0.42, 0.42, 0.42], "#C8CCD4", [-3.6 + 0.6 * i, 0.42, 0], rotation=[0, 0, 45]) for i in range(13)]
 platform_looks = [look([8, 0.5, 4], "#C9A66B"), look([8, 0.06, 4.02], "#7A5A30", [0, -0.22, 0])]
 level = {"name": "Level", "children": [
-    solid("Floor Left", [-8, -3, 0], [44, 6, 6], "#8A8F98"),
-    solid("Floor Right", [28, -3, 0], [12, 6, 6], "#8A8F98"),
+    solid("Floor Left", [-8, -3, 0], [44, 6, 6], None, looks=floor_looks(44)),
+    solid("Floor Right", [28, -3, 0], [12, 6, 6], None, looks=floor_looks(12)),
     solid("Ceiling", [2, 14.5, 0], [66, 2, 6], "#4E4236"),
     solid("Back Wall", [-30.5, 6, 0], [1, 20, 6], "#6B5E50"),
     solid("Far Wall", [34.5, 6, 0], [1, 20, 6], "#6B5E50"),

@@ -251,15 +251,16 @@ def stun_stars():
             "components": [
                 component("Kestrel.Engine.Audio.SoundEmitter", {"_clips": [{"asset": "sounds/stun.wav"}], "_volume": 0.8}),
                 component("Kestrel.Effects.SoundOnEnable"),
+                component("Kestrel.Engine.Animation.AnimationStateMachine", {"_graph": {"asset": "animation/effects/stun-stars.graph.json"}}),
                 component("Kestrel.Engine.Rendering.ParticleEmitter", {
-                    "Looping": True, "RatePerSecond": 10, "Lifetime": 0.8, "Speed": 0.6, "Size": [0.12, 0.18],
-                    "ConeAngle": 90, "ShapeRadius": 0.28, "Space": "Local", "MaxParticles": 24,
+                    "Looping": True, "RatePerSecond": 10, "Lifetime": 0.8, "Speed": 0.6, "Size": [0.16, 0.24],
+                    "ConeAngle": 90, "ShapeRadius": 0.36, "Space": "Local", "MaxParticles": 24,
                     "ColorOverLife": {"colorKeys": [{"time": 0, "color": "#FFF27A"}, {"time": 1, "color": "#FFB020"}],
                                       "alphaKeys": [{"time": 0, "alpha": 1}, {"time": 0.8, "alpha": 1}, {"time": 1, "alpha": 0}]},
                     "RendererMaterial": {"color": "#FFE860", "emission": [0.6, 0.5, 0], "lit": False}})],
             "children": [{"name": "Star%d" % i, "position": p, "components": [
-                look("Sphere", [0.12, 0.12, 0.12], "#FFE040", None)]} for i, p in enumerate(
-                [[0.25, 0, 0], [-0.125, 0.217, 0], [-0.125, -0.217, 0]])]}
+                look("Sphere", [0.2, 0.2, 0.2], "#FFE040", None)]} for i, p in enumerate(
+                [[0.34, 0, 0], [-0.17, 0.294, 0], [-0.17, -0.294, 0]])]}
 
 
 PALETTES = {
@@ -400,6 +401,14 @@ def main():
     for name, make in WEAPONS.items():
         write(os.path.join(out, "weapons", name + ".json"), WEAPON_HEADERS[name], make())
     write(os.path.join(out, "boss-bar.json"), "The boss's health bar: a plain HPBar with a dark back and its two fills, 3 units over the boss.", boss_bar())
+    stars_clip = {"name": "stun-stars-spin", "length": 1.2, "loop": True, "curves": [
+        {"path": "", "property": "rotation", "relative": True, "keys": [
+            {"time": 0, "value": [0, 0, 0]}, {"time": 1.2, "value": [0, 0, 360]}]}]}
+    stars_graph = {"name": "stun-stars", "parameters": [], "layers": [{"name": "Base Layer", "defaultState": "Spin",
+                                                                        "states": [{"name": "Spin", "clip": "stun-stars-spin"}]}]}
+    os.makedirs(os.path.join(content, "animation", "effects"), exist_ok=True)
+    write(os.path.join(content, "animation", "effects", "stun-stars-spin.clip.json"), "A stunned enemy's stars going round over its head, a turn every 1.2 s.", stars_clip)
+    write(os.path.join(content, "animation", "effects", "stun-stars.graph.json"), "A stunned enemy's stars: one state, the spin.", stars_graph)
     clip, graph = swing_files()
     os.makedirs(os.path.join(content, "animation", "weapons"), exist_ok=True)
     write(os.path.join(content, "animation", "weapons", "slugger-swing.clip.json"), "The slugger's bat sweeping down through the front and back.", clip)

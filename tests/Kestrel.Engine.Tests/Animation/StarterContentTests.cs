@@ -20,7 +20,7 @@ public class StarterContentTests
     [Fact]
     public void Load_folder_finds_every_graph_by_its_path_and_refuses_an_unknown_one()
     {
-        Assert.Equal(new[] { "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/level/platform-slide.graph.json", "animation/pickups/pickup.graph.json", "animation/pickups/popup.graph.json", "animation/ui/interface.graph.json", "animation/weapons/slugger-bat.graph.json" },
+        Assert.Equal(new[] { "animation/effects/stun-stars.graph.json", "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/level/platform-slide.graph.json", "animation/pickups/pickup.graph.json", "animation/pickups/popup.graph.json", "animation/ui/interface.graph.json", "animation/weapons/slugger-bat.graph.json" },
             Library.Value.GraphPaths.OrderBy(p => p, StringComparer.Ordinal));
         Assert.Same(LoadGraph("ui/interface.graph.json"), LoadGraph("ui/interface.graph.json"));
         Assert.NotNull(Library.Value.Clips.Find("get-up"));

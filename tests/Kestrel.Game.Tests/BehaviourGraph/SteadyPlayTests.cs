@@ -71,4 +71,32 @@ public class SteadyPlayTests
         Assert.Equal(0, allocated);
         Assert.True(patrol.IsActive);
     }
+
+    [Fact]
+    public void A_node_switched_off_and_on_every_frame_allocates_nothing_and_still_evaluates_after_each_switch()
+    {
+        var test = new GameTestHost();
+        var graph = new GraphFixture(test);
+        graph.Parameter("Alert", ParametrType.Bool);
+        var patrol = graph.Node("Patrol");
+        patrol.Journal = null;
+        graph.Connect(graph.Enter, patrol);
+        GraphFixture.WhenBool(graph.Connect(patrol, graph.Node("Chase")), "Alert", true);
+        // As a fight starting and ending, or a stun coming and going, switches an enemy's nodes.
+        test.Host.CreateObject("Sensor").AddComponent<FrameHook>().Every = () =>
+        {
+            patrol.Deactivate();
+            patrol.Activate();
+        };
+        graph.Start();
+        test.Frame(120);
+
+        int evaluations = patrol.Evaluations;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        test.Frame(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(600, patrol.Evaluations - evaluations);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Effects;
 using Kestrel.Engine.Core;
@@ -16,24 +15,19 @@ namespace Kestrel.Bench;
 /// </summary>
 internal static class EffectsBench
 {
-    private const float Delta = 1f / 60f;
+    private const float Delta = PooledScene.Delta;
     private const int WarmUpFrames = 600;
     private const int MeasuredFrames = 3600;
     private const int PerSecond = 200;
 
     public static int Run(TextWriter output, string? contentRoot)
     {
-        contentRoot ??= SwingCourse.FindContent();
-        var host = new EngineHost();
-        if (SwingCourse.BootExtra(host, contentRoot, "scenes/effects.json", output) == null)
+        var host = PooledScene.Boot(output, contentRoot, "scenes/effects.json");
+        if (host == null)
             return 1;
-        host.RunFrames(1, Delta);
         host.FindFirst<Demo.EffectsShowcase>()!.Enabled = false;
         var manager = EffectsManager.Instance!;
-        var pools = new List<Pool>();
-        for (int i = 0; i < host.Objects.Count; i++)
-            if (host.Objects[i] is { IsDestroyed: false } obj && obj.GetComponent<Pool>() is { } pool)
-                pools.Add(pool);
+        var pools = PooledScene.Pools(host);
 
         var random = new GameRandom(11);
         var ticks = new long[MeasuredFrames];
@@ -42,15 +36,10 @@ internal static class EffectsBench
         Measure(host, manager, random, ticks, bytes, pools, sizesAt5s);
 
         var inv = CultureInfo.InvariantCulture;
-        long allBytes = bytes.Sum();
-        Array.Sort(ticks);
-        double Millis(double t) => t * 1000.0 / Stopwatch.Frequency;
         output.WriteLine(string.Format(inv, "{0} effects a second over the twelve types, {1:N0} frames of 1/60 s after {2:N0} warm-up frames", PerSecond, MeasuredFrames, WarmUpFrames));
-        output.WriteLine(string.Format(inv, "mean per frame:       {0:F3} ms", Millis(ticks.Average())));
-        output.WriteLine(string.Format(inv, "99th percentile:      {0:F3} ms", Millis(ticks[(int)Math.Ceiling(MeasuredFrames * 0.99) - 1])));
-        output.WriteLine(string.Format(inv, "allocated, per frame: {0:F1} bytes ({1:N0} bytes in all, in {2} frames; the largest {3:N0})", (double)allBytes / MeasuredFrames, allBytes, bytes.Count(b => b > 0), bytes.Max()));
+        PooledScene.PrintFrames(output, ticks, bytes);
         for (int i = 0; i < pools.Count; i++)
-            output.WriteLine(string.Format(inv, "{0,-24} {1,3} objects at the end, {2,3} after the first 5 s", pools[i].Owner.Name, Size(host, pools[i]), sizesAt5s[i]));
+            output.WriteLine(string.Format(inv, "{0,-24} {1,3} objects at the end, {2,3} after the first 5 s", pools[i].Owner.Name, PooledScene.Size(host, pools[i]), sizesAt5s[i]));
         host.Shutdown();
         return 0;
     }
@@ -78,22 +67,11 @@ internal static class EffectsBench
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             if (frame == -WarmUpFrames + 300)
                 for (int i = 0; i < pools.Count; i++)
-                    sizesAt5s[i] = Size(host, pools[i]);
+                    sizesAt5s[i] = PooledScene.Size(host, pools[i]);
             if (frame < 0)
                 continue;
             ticks[frame] = elapsed;
             bytes[frame] = allocated;
         }
-    }
-
-    // Idle and handed out: every clone of the pool's template, counted by the object name they share.
-    private static int Size(EngineHost host, Pool pool)
-    {
-        var template = (Template?)typeof(Pool).GetField("_elementsPrefab", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(pool);
-        int count = 0;
-        for (int i = 0; i < host.Objects.Count; i++)
-            if (host.Objects[i] is { IsDestroyed: false } obj && obj.Name == template?.Root.Name && obj.GetComponent<IPoolElement>() != null)
-                count++;
-        return count;
     }
 }

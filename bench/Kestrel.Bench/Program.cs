@@ -63,6 +63,8 @@ internal static class Program
                 return 2;
             }
         }
+        if (args.Length > 0 && args[0] == "projectiles")
+            return ProjectilesBench.Run(Console.Out, null);
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
         if (args.Length > 0 && args[0] == "load")

@@ -299,6 +299,14 @@ internal sealed class BodyState
             return;
         ForgetShapes();
         RemoveAllShapes();
+        // A removed body took its joints with it, and the joints count on that: a parked one must too.
+        if (Rigid.Constraints.Count > 0)
+        {
+            foreach (var constraint in Rigid.Constraints.ToArray())
+                _world.World.Remove(constraint);
+        }
+        if (Rigid.Contacts.Count > 0)
+            Rigid.ClearContactCache();
         Rigid.MotionType = MotionType.Static;
         Removed = true;
         _world.StructureVersion++;

@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld
         var binding = collider.Binding;
         collider.Binding = null;
         collider.Shape = null;
+        collider.ShapeLeftBody();
         if (binding == null || binding.Removed)
             return;
         if (binding.IsStatic)
@@ -190,6 +191,7 @@ public sealed partial class PhysicsWorld
         {
             state.Colliders[i].Binding = null;
             state.Colliders[i].Shape = null;
+            state.Colliders[i].ShapeLeftBody();
         }
         state.Colliders.Clear();
         state.Park();

@@ -69,6 +69,7 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
         public ColliderShape? Cached;
         public Vector3 CachedScale;
         public int CachedVersion;
+        public bool LeftBody;
         public int OwnerHooksVersion = -1;
         public ContactHooks OwnerHooks;
         public SceneObject? BodyHooksObject;
@@ -83,8 +84,10 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
     internal Vector3 BuiltScale { get => _runtime.Value!.BuiltScale; set => _runtime.Value!.BuiltScale = value; }
 
     /// <summary>
-    /// The library shape last built for this collider, for its next build to take again when neither its scale
-    /// nor its settings changed since: a pooled projectile switched off and on again then builds nothing new.
+    /// The library shape last built for this collider, for its next build to take again when its settings are
+    /// unchanged and it either left its body since (switched off, deactivated, its body switched off) or only
+    /// its scale changed, which resizes it: a pooled projectile switched off and on again, or shrinking, then
+    /// builds nothing new. Any other rebuild (a trigger flag, a collider joining the body) builds afresh.
     /// </summary>
     internal ColliderShape? ReusableShape(Vector3 scale)
     {
@@ -94,13 +97,18 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
             return null;
         if (rt.CachedScale != scale)
         {
-            // A new scale alone (a projectile shrinking away) resizes the shape it has.
             if (!TryResize((RigidBodyShape)cached.OriginalShape, scale))
                 return null;
             rt.CachedScale = scale;
         }
+        else if (!rt.LeftBody)
+            return null;
+        rt.LeftBody = false;
         return cached;
     }
+
+    /// <summary>Notes that the collider's shape has left its body, so the next build may take it again.</summary>
+    internal void ShapeLeftBody() => _runtime.Value!.LeftBody = true;
 
     /// <summary>Keeps <paramref name="shape"/> as the one built for <paramref name="scale"/> and the current settings.</summary>
     internal void KeepShape(ColliderShape shape, Vector3 scale)
@@ -109,6 +117,7 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
         rt.Cached = shape;
         rt.CachedScale = scale;
         rt.CachedVersion = rt.SettingsVersion;
+        rt.LeftBody = false;
     }
 
     /// <summary>

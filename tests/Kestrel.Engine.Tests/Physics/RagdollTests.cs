@@ -92,6 +92,32 @@ public class RagdollTests
         Assert.Contains(lines, l => l.StartsWith("a:Begin:b", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_bone_whose_parent_is_switched_off_falls_free_and_is_held_again_once_it_is_back()
+    {
+        var scene = new PhysicsScene();
+        var parent = scene.Box(new Vector3(0f, 5f, 0f), new Vector3(0.5f), name: "parent", kinematic: true);
+        var child = scene.Box(new Vector3(0f, 4.25f, 0f), new Vector3(0.5f), name: "child");
+        var joint = child.Owner.AddComponent<BoneJoint>();
+        joint.Anchor = new Vector3(0f, 0.375f, 0f);
+        joint.ConnectedBody = parent;
+        scene.Seconds(0.5f);
+        Assert.InRange(child.Transform.Position.Y, 4.1f, 4.4f);
+
+        // Switched off, the parent takes its hold with it: nothing is left pinning the child where it was.
+        parent.Owner.SetActive(false);
+        scene.Seconds(0.5f);
+        Assert.True(child.Transform.Position.Y < 3f, $"the child hangs at {child.Transform.Position}");
+
+        parent.Transform.Position = child.Transform.Position + new Vector3(0f, 0.75f, 0f);
+        parent.Owner.SetActive(true);
+        scene.Seconds(0.5f);
+        float held = child.Transform.Position.Y;
+        scene.Seconds(0.5f);
+        Assert.True(joint.IsHolding);
+        Assert.Equal(held, child.Transform.Position.Y, 1);
+    }
+
     public static TheoryData<string, Action<BoneJoint, PhysicsBody>> JointChanges => new()
     {
         { "freed from its parent", (joint, parent) => joint.ConnectedBody = null },

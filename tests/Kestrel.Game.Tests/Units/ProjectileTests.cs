@@ -220,6 +220,8 @@ public sealed class ProjectileTests
 
         var shot = range.Fire(kind, Vector3.Zero, Right, speed: 10f);
         range.Test.Run(1f);
+        // The matrix keeps some of these layers from ever touching a shot; the shot ignores them all the same.
+        shot.CollistionControll(range.Wall.Owner.GetComponent<ShapeCollider>()!);
 
         Assert.True(shot.Moving);
         Assert.False(shot.InPool);

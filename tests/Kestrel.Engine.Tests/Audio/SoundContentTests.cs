@@ -163,7 +163,7 @@ public class ShippedSoundTests
     {
         // In the order of the effect kinds, then the cues enemy templates play themselves.
         var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out" };
-        var cues = new[] { "stun", "weapon-drop" };
+        var cues = new[] { "stun", "weapon-drop", "melee-swing", "bomb-throw" };
         Assert.Equal(kinds.Concat(cues).Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
     }
 }

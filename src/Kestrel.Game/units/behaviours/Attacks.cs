@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BController;
 using BController.BaseBehaviours;
+using Kestrel.Engine.Audio;
 using Kestrel.Engine.Mathematics;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Tasks;
@@ -30,6 +31,8 @@ public abstract class EnemyHitBeahviour : EnemyBehaviour
     protected bool _attackBefereCD;
     protected float _timeNextHit;
     protected BehaviourControllerParameter? _closeToHitParameter;
+    // The cue of an attack (a swing, a throw), played as each attack that passed the angle check starts.
+    private SoundEmitter? _attackSound;
 
     private readonly Routine _attacks;
     private readonly Routine _animations;
@@ -88,6 +91,8 @@ public abstract class EnemyHitBeahviour : EnemyBehaviour
         if (!CheckHitPossible())
             return;
         LiveAnimator?.SetTrigger("Attack");
+        if (_attackSound is { IsDestroyed: false } sound)
+            sound.Play();
         StartAttackAnimation();
     }
 

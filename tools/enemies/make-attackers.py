@@ -172,13 +172,17 @@ def brute():
 
 def guard():
     t = E.KINDS["guard"]()
+    # Behind its shield it reaches further.
     melee(t, fields={"_attackDelay": 1.5})
+    distance(t, _distanceToHitMelee=3.2)
     return t
 
 
 def boss():
     t = E.KINDS["boss"]()
     melee(t, fields={"_attackDelay": 1.0, "_damage": 2, "_attackPushForce": 60})
+    # Its reach grows with its size.
+    distance(t, _distanceToHitMelee=2.4)
     return t
 
 
@@ -198,6 +202,7 @@ def soldier():
         at += 1
     switched_off_when_down(t, melee_attack, shoot, aim)
     sound(t, "melee-swing", melee_attack)
+    distance(t, _distanceToHitMelee=2.2)
     return t
 
 
@@ -228,8 +233,10 @@ def patroller():
         on_edge(turn, [("Rotate", True)]), on_edge(walking, [("Move", True)]),
         E.connection(E.ref(R, "BController.BaseBehaviours.ExitBehaviour"), [("PlayerNear", True)])]}
     distance_edges(t).append(on_edge(walk, [("PlayerNear", False)] + itself()))
-    # It notices a hero only close by, so it is mostly seen walking.
-    distance(t, _detectPlayerDistance=5)
+    # It notices a hero only close by, so it is mostly seen walking. Its first leg turns at the walking speed:
+    # nothing has set the turning speed before a fight or a slowing down.
+    distance(t, _detectPlayerDistance=8, _distanceToHitMelee=2.6)
+    find(t, "EnemyVariables")["fields"]["CurrentRotateSpeed"] = 120
     switched_off_when_down(t, walk, turn, walking)
     # A fight stops the walk and its turning.
     any_edges = edges(find(t, "BController.BaseBehaviours.AnyStateBehaviour"))

@@ -237,7 +237,7 @@ public class HeadlessRunnerTests : IDisposable
         At("Died PlatformBrute", Math.Max(At("Node PlatformBrute/Balance on"), At("Param PlatformBrute BalanceIsLost=true")));
         At("Died Brute", At("Health Brute 0/3", At("Param Brute IsStunned=true")));
         foreach (var node in new[] { "Brute/Melee", "Guard/Melee", "Boss/Melee", "SoldierMelee/Melee", "SoldierRange/Shoot", "SoldierRange/Aim",
-            "Slugger/Swing", "Gunner/Shoot", "Gunner/Aim", "Bomber/Throw", "Burster/Burst", "Burster/Teleport", "Drone/Fly", "Drone/Fan" })
+            "Patroller/Melee", "Slugger/Swing", "Gunner/Shoot", "Gunner/Aim", "Bomber/Throw", "Burster/Burst", "Burster/Teleport", "Drone/Fly", "Drone/Fan" })
             At($"Node {node} on");
         foreach (var effect in new[] { "Shoot", "BulletStrike", "PlasmaStrike", "BombExplosion", "TeleportIn", "TeleportOut" })
             At($"Effect {effect}");

@@ -235,7 +235,7 @@ def patroller():
     distance_edges(t).append(on_edge(walk, [("PlayerNear", False)] + itself()))
     # It notices a hero only close by, so it is mostly seen walking. Its first leg turns at the walking speed:
     # nothing has set the turning speed before a fight or a slowing down.
-    distance(t, _detectPlayerDistance=8, _distanceToHitMelee=2.6)
+    distance(t, _detectPlayerDistance=8, _distanceToHitMelee=3.2)
     find(t, "EnemyVariables")["fields"]["CurrentRotateSpeed"] = 120
     switched_off_when_down(t, walk, turn, walking)
     # A fight stops the walk and its turning.

@@ -83,7 +83,7 @@ def main():
         enemy("gunner", "Gunner", -27, 1, y=4),
         enemy("drone", "Drone", 28, -1, y=8),
         enemy("slugger", "Slugger", -10.5, 1),
-        enemy("patroller", "Patroller", 6, 1, overrides=[route("StrongEnemyMoveBeahviour", [[6, 0, 0], [12.5, 0, 0]])]),
+        enemy("patroller", "Patroller", 6.5, 1, overrides=[route("StrongEnemyMoveBeahviour", [[6.5, 0, 0], [10.5, 0, 0]])]),
         enemy("burster", "Burster", 24, -1, overrides=[route("TeleportMoveBehaviour", [[24, 0, 0], [27, 0, 0], [29.5, 0, 0]])]),
         enemy("bomber", "Bomber", 32, -1),
     ]
@@ -93,7 +93,7 @@ def main():
     soldier["overrides"].append({"component": "Kestrel.Units.StrongEnemy", "fields": {"_maxHealh": 4}})
     data["objects"] = objects
     header += ("// FIGHT: added by tools/enemies/make-fight-arena.py: the projectile pools; the gunner on its tower (-27),\n"
-               "// FIGHT: the slugger (-10.5), the patroller walking 6 to 12.5, and past the pit\n"
+               "// FIGHT: the slugger (-10.5), the patroller walking 6.5 to 10.5, and past the pit\n"
                "// FIGHT: the burster teleporting over 24, 27 and 29.5, the bomber (32) and the drone on its loop (28, 8). The ceiling and the two walls are\n"
                "// FIGHT: on layer 29, and thin layer-29 faces lie on the floors, so shots and bombs stop on them.\n")
     open(ARENA, "w").write(header + json.dumps(data, indent=2) + "\n")

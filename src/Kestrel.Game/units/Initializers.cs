@@ -113,9 +113,14 @@ public abstract class MeshPainter : Component
 public sealed class ColorPainter : MeshPainter
 {
     private Unit? _unit;
+    private bool _renderersGiven;
 
     /// <summary>The renderers to grey; a hero made of shapes collects them from its body on first use.</summary>
-    public void SetRenderers(MeshView[] renderers) => _meshRenderers = renderers;
+    public void SetRenderers(MeshView[] renderers)
+    {
+        _meshRenderers = renderers;
+        _renderersGiven = true;
+    }
 
     public override void Init(Unit unit)
     {
@@ -127,5 +132,12 @@ public sealed class ColorPainter : MeshPainter
             _meshRenderers = unit.Owner.GetComponentsInChildren<MeshView>(includeInactive: true).ToArray();
     }
 
-    private void OnUnitDie(Unit unit) => SetGrayColor();
+    private void OnUnitDie(Unit unit)
+    {
+        // An enemy initialises its painter while it is created, when only the weapon it was handed has made
+        // its meshes and its body's shapes have not: what it is made of is looked at again when it dies.
+        if (!_renderersGiven)
+            _meshRenderers = unit.Owner.GetComponentsInChildren<MeshView>(includeInactive: true).ToArray();
+        SetGrayColor();
+    }
 }

@@ -3,6 +3,7 @@ using BController;
 using Kestrel.Engine.Animation;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
+using Kestrel.Engine.Rendering;
 using Kestrel.Game.Tests.Support;
 using Kestrel.GameManager;
 using Kestrel.HitSystem;
@@ -93,6 +94,8 @@ public sealed class EnemyTemplateGraphTests
         level.Test.Run(2.5f);
         Assert.Equal((Parameters("PlayerNear BalanceIsLost IsDead"), Nodes("AnyState Balance"), ""), State(graph, animator));
         Assert.False(enemy.Transform.Find("StunStars")!.Owner.ActiveSelf);
+        var shirt = enemy.Transform.Find("Hips/Spine/Chest")!.Owner.GetComponent<MeshView>()!.Materials[0].GetColor(Material.ColorProperty);
+        Assert.True(shirt.R == shirt.G && shirt.G == shirt.B, $"a dead enemy is grey, not {shirt}");
 
         var ragdoll = enemy.GetComponent<EnemyRagdoll>()!;
         Assert.True(ragdoll.IsActivated);

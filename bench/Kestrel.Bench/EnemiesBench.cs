@@ -11,8 +11,8 @@ using Kestrel.Units;
 namespace Kestrel.Bench;
 
 /// <summary>
-/// The enemy arena with ten enemies of the four kinds (its own six and four more placed in code), the main hero
-/// and nine side heroes on a headless host at 1/60 s frames. Every hero shoots a web once a second at a point
+/// The enemy arena with its twelve enemies of all ten kinds (walking, teleporting and flying, striking, shooting,
+/// throwing bombs), the main hero and nine side heroes on a headless host at 1/60 s frames. Every hero shoots a web once a second at a point
 /// 7 units ahead of the main one, back and forth under the ceiling as the swing benchmark's taps go, so the
 /// heroes swing through the enemies, which notice them, are stunned, die and fall. 60 s of game time are
 /// measured after the warm-up: mean and 99th-percentile frame cost, and managed bytes per frame, ours apart
@@ -23,9 +23,8 @@ internal static class EnemiesBench
     private const float Delta = 1f / 60f;
     private const int Measured = 3600;
 
-    // The four placed in code, beside the arena's own: a brute, a guard, a melee soldier and a second boss.
-    private static readonly (string Template, float X)[] Extra =
-        { ("brute", -11f), ("guard", 6f), ("soldier", -18.5f), ("boss", 26f) };
+    // The projectile pools are looked at after this many frames, after the warm-up and at the end.
+    private const int Early = 600;
 
     public static int Run(TextWriter output, string? contentRoot, int warmUp)
     {
@@ -37,19 +36,26 @@ internal static class EnemiesBench
         if (source == null)
             return 1;
         typeof(PlayerSpawner).GetField("_sidePlayersCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(PlayerSpawner.Instance, 9);
-        foreach (var (template, x) in Extra)
-        {
-            var enemy = host.Clone(source.Loader.LoadTemplate(host, "templates/enemies/" + template + ".json"));
-            enemy.Transform.Position = new Vector3(x, 0f, 0f);
-            enemy.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, x < 0f ? MathF.PI / 2f : -MathF.PI / 2f);
-        }
         host.RunFrames(2, Delta);
         var heroes = new List<PlayerController>(GeneralObjects.Instance!.PlayerControllers);
         int enemies = host.FindAll<StrongEnemy>().Count;
+        var manager = ProjectileManager.Instance!;
+        ElementsPool?[] pools = { manager.BuletsPool, manager.PlasmaPool, manager.PumpkinProjectilesPool };
+        var start = Sizes(pools);
 
         var world = PhysicsWorld.Of(host);
+        var tapper = new Tapper(heroes);
+        warmUp = Math.Max(warmUp, Early);
+        for (int i = 0; i < Early; i++)
+        {
+            if (i % SwingBench.TapEvery == 0)
+                tapper.TapAhead();
+            host.RunFrames(1, Delta);
+        }
+        var early = Sizes(pools);
         var frames = new SwingBench.FrameCosts(Measured);
-        SwingBench.Measure(host, new Tapper(heroes).TapAhead, world, warmUp, frames);
+        SwingBench.Measure(host, tapper.TapAhead, world, warmUp - Early, frames);
+        var end = Sizes(pools);
         var ticks = frames.Ticks;
         int alive = 0;
         foreach (var enemy in host.FindAll<StrongEnemy>())
@@ -81,7 +87,18 @@ internal static class EnemiesBench
         output.WriteLine(string.Format(inv, "ours, per frame:      {0:F1} bytes ({1:N0} bytes in all)", (double)ours / Measured, ours));
         output.WriteLine(string.Format(inv, "physics library:      {0:F1} bytes per frame ({1:N0} bytes in all)", (double)library / Measured, library));
         output.WriteLine(string.Format(inv, "enemies alive at the end: {0} of {1}; heroes alive: {2}", alive, enemies, heroesAlive));
+        output.WriteLine(string.Format(inv, "projectile pools (bullets, plasma, bombs), made in all: {0} at the start, {1} after {2:N0} frames, {3} at the end; grown after the first 10 s: {4}",
+            string.Join("/", start), string.Join("/", early), Early, string.Join("/", end), end.SequenceEqual(early) ? "no" : "yes"));
         return 0;
+    }
+
+    /// <summary>How many projectiles each pool has made: they all stay under its object, pooled or flying.</summary>
+    private static int[] Sizes(ElementsPool?[] pools)
+    {
+        var sizes = new int[pools.Length];
+        for (int i = 0; i < pools.Length; i++)
+            sizes[i] = pools[i] is { IsDestroyed: false } pool ? pool.Owner.GetComponentsInChildren<Bullet>(includeInactive: true).Count : 0;
+        return sizes;
     }
 
     /// <summary>Every living hero shoots at a point 7 units ahead of the main hero, turning back near either wall.</summary>

@@ -321,10 +321,10 @@ public class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
-    public void The_arena_script_stuns_the_brute_until_it_dies_while_the_guard_drops_its_shield_and_the_platform_brute_falls()
+    public void The_arena_script_takes_the_hero_past_every_kind_attacking_it_while_the_guard_drops_its_shield_and_the_platform_brute_falls()
     {
         var content = GameBootstrap.ContentRoot;
-        var args = new[] { "--headless", "--scene", "scenes/arena.json", "--frames", "1800", "--seed", "1", "--trace",
+        var args = new[] { "--headless", "--scene", "scenes/arena.json", "--frames", "3600", "--seed", "1", "--trace",
             "--input", Path.Combine(content, "input", "arena.txt"), "--data-dir", Path.Combine(_root, "data") };
         var output = new StringWriter();
 
@@ -341,8 +341,16 @@ public class HeadlessRunnerTests : IDisposable
             At($"Param {enemy} PlayerNear=true");
         At("Node Guard/DropShield off", At("Node Guard/DropShield on"));
         At("Died PlatformBrute", Math.Max(At("Node PlatformBrute/Balance on"), At("Param PlatformBrute BalanceIsLost=true")));
-        At("Health Brute 2/3");
-        At("Died Brute", At("Effect Hit", At("Health Brute 0/3", At("Param Brute IsStunned=false", At("Param Brute IsStunned=true")))));
+        At("Died Brute", At("Health Brute 0/3", At("Param Brute IsStunned=true")));
+        foreach (var node in new[] { "Brute/Melee", "Guard/Melee", "Boss/Melee", "SoldierMelee/Melee", "SoldierRange/Shoot", "SoldierRange/Aim",
+            "Patroller/Melee", "Slugger/Swing", "Gunner/Shoot", "Gunner/Aim", "Bomber/Throw", "Burster/Burst", "Burster/Teleport", "Drone/Fly", "Drone/Fan" })
+            At($"Node {node} on");
+        foreach (var effect in new[] { "Shoot", "BulletStrike", "PlasmaStrike", "BombExplosion", "TeleportIn", "TeleportOut" })
+            At($"Effect {effect}");
+        // The patroller walks its legs: the turner sets "Move" once it faces its point, the walker clears it on arrival.
+        At("Param Patroller Move=true", At("Param Patroller Move=false", At("Param Patroller Move=true")));
+        Assert.True(lines.Count(l => l.Contains(" Health Hero ", StringComparison.Ordinal)) >= 3);
+        Assert.True(lines.Count(l => l.Contains(" Died ", StringComparison.Ordinal) && !l.EndsWith("Died Hero", StringComparison.Ordinal)) >= 3);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warning]", StringComparison.Ordinal));
     }
 }

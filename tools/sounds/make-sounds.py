@@ -323,6 +323,24 @@ def girl_cheer():
     return mix(voice, [0.15 * b for b in breath])
 
 
+def melee_swing():
+    """A club cutting the air: a short band of noise sweeping down, loudest mid-swing."""
+    n = samples(0.3)
+    env = [math.sin(math.pi * i / n) ** 3 for i in range(n)]
+    cut = [2600 - 1800 * i / n for i in range(n)]
+    air = lowpass2(highpass(noise(n, 141), 300), cut)
+    return [2.4 * a * e for a, e in zip(air, env)]
+
+
+def bomb_throw():
+    """A bomb leaving the hand: a grunt of a low thump, then the fuse's hiss flying off."""
+    grunt = thud(140, 90, 0.12, 0.03, 151, 900)
+    n = samples(0.45)
+    hiss = highpass(noise(n, 152), 3000)
+    env = [swell(i / RATE, 0.04) * decay(i / RATE, 0.16) for i in range(n)]
+    return mix(grunt, [0.5 * h * e for h, e in zip(hiss, env)])
+
+
 SOUNDS = [
     ("hit", hit),
     ("attach", attach),
@@ -346,6 +364,8 @@ SOUNDS = [
     ("doors-open", doors_open),
     ("wall-break", wall_break),
     ("girl-cheer", girl_cheer),
+    ("melee-swing", melee_swing),
+    ("bomb-throw", bomb_throw),
 ]
 
 

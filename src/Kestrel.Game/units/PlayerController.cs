@@ -25,6 +25,11 @@ public class PlayerController : Unit
     private float _pushForce = 60f;
     private float _hillDelay = 1f;
     private float _hillSpeed = 1f;
+    // A hero hit again and again (shots, blows) restarts its heal on one handle, so a hit allocates nothing.
+    private readonly Routine _hills;
+    private FrameTask? _hillTask;
+
+    public PlayerController() => _hills = new Routine(CorStartHill);
 
     public Transform? Head => _head;
 
@@ -69,9 +74,6 @@ public class PlayerController : Unit
             Host.Destroy(_webShooter.Owner);
     }
 
-    private Routine? _heals;
-    private FrameTask? _healTask;
-
     public override void Hit(HitData hitData)
     {
         if (!IsAlive)
@@ -85,8 +87,7 @@ public class PlayerController : Unit
             return;
         }
         StopAllTasks();
-        // Every blow restarts the heal: one rewound run on one handle, so a hero under fire allocates nothing.
-        _healTask = StartTask((_heals ??= new Routine(CorStartHill)).Next(), _healTask);
+        _hillTask = StartTask(_hills.Next(), _hillTask);
     }
 
     /// <summary>Ends the hero's life: the heal stops and <see cref="Unit.Died"/> is raised once.</summary>

@@ -164,7 +164,7 @@ public class ShippedSoundTests
         // In the order of the effect kinds.
         var kinds = new[] { "hit", "attach", "dettach", "enemy-poof-damage", "player-poof-damage", "shoot", "explosion", "bomb-explosion", "bullet-strike", "plasma-strike", "teleport-in", "teleport-out" };
         // Besides them, the traps', enemies' and level objects' own cues, and nothing else.
-        var own = new[] { "saw", "flame", "tesla-zap", "punch", "stun", "weapon-drop", "button", "doors-open", "wall-break", "girl-cheer" };
+        var own = new[] { "saw", "flame", "tesla-zap", "punch", "stun", "weapon-drop", "melee-swing", "bomb-throw", "button", "doors-open", "wall-break", "girl-cheer" };
         Assert.Equal(kinds.Concat(own).Order(StringComparer.Ordinal), Names().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
     }
 }

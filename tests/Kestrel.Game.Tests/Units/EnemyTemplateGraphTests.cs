@@ -31,7 +31,10 @@ public sealed class EnemyTemplateGraphTests
         { "name": "Trash", "components": [ { "type": "Kestrel.GameManager.TrashCollector" } ] },
         { "name": "Effects", "components": [ { "type": "Kestrel.Effects.GameEfectsManager", "fields": { "_hitEffectPool": { "ref": "pool-hit" } } } ],
           "children": [ { "id": "pool-hit", "name": "Hit Pool", "components": [ { "type": "Pool", "fields": {
-            "_elementsPrefab": { "template": "templates/enemies/../effects/hit.json" }, "_startSize": 2 } } ] } ] }
+            "_elementsPrefab": { "template": "templates/enemies/../effects/hit.json" }, "_startSize": 2 } } ] } ] },
+        { "name": "Projectiles", "components": [ { "type": "Kestrel.Units.ProjectileManager", "fields": { "_bulletsPool": { "ref": "pool-bullet" } } } ],
+          "children": [ { "id": "pool-bullet", "name": "Bullet Pool", "components": [ { "type": "ElementsPool", "fields": {
+            "_elementsPrefab": { "template": "templates/projectiles/bullet.json" }, "_startSize": 4 } } ] } ] }
         """;
 
     // Per template: what a fight adds to the calm graph besides "PlayerNear": parameters, and nodes after the stun's
@@ -42,7 +45,7 @@ public sealed class EnemyTemplateGraphTests
         { "brute", false, "", "" },
         { "guard", false, "", "" },
         { "soldier", false, "AttackMelee", "WeaponSwitch" },
-        { "soldier", true, "CloseToHit AttackRange", "WeaponSwitch" },
+        { "soldier", true, "CloseToHit AttackRange", "WeaponSwitch Shoot Aim" },
         { "boss", false, "", "" },
     };
 
@@ -68,7 +71,9 @@ public sealed class EnemyTemplateGraphTests
         var held = enemy.GetComponentsInChildren<WeaponStaff>().ToList();
         unit.Hit(HeroBlow(level, enemy));
         level.Test.Frame();
-        Assert.Equal((Parameters("PlayerNear IsStunned " + fightParameters), Nodes("AnyState PlayerDistance Ground Stun " + fightNodes), "Fight IsStunned"), State(graph, animator));
+        // A stun switches the attacks and moves off from AnyState; they come back with the enemy.
+        var stunnedNodes = string.Join(" ", fightNodes.Split(' ').Except(AttacksAndMoves));
+        Assert.Equal((Parameters("PlayerNear IsStunned " + fightParameters), Nodes("AnyState PlayerDistance Ground Stun " + stunnedNodes), "Fight IsStunned"), State(graph, animator));
         Assert.True(enemy.Transform.Find("StunStars")!.Owner.ActiveSelf);
         // Whatever it held lies on the dropped-weapon layer now, under the trash collector.
         Assert.All(held, w => Assert.Equal((30, TrashCollector.Instance!.Transform), (w.Owner.Layer, w.Transform.Parent)));
@@ -147,8 +152,10 @@ public sealed class EnemyTemplateGraphTests
             """);
     }
 
+    private static readonly string[] AttacksAndMoves = { "Melee", "Shoot", "Aim" };
+
     private static readonly string[] GraphParameters = { "PlayerNear", "CloseToHit", "BalanceIsLost", "IsStunned", "IsDead", "AttackEnd", "Move", "Rotate", "AttackMelee", "AttackRange" };
-    private static readonly string[] PassOrder = { "Enter", "AnyState", "PlayerDistance", "Ground", "Stun", "Balance", "WeaponSwitch", "DropShield", "Exit" };
+    private static readonly string[] PassOrder = { "Enter", "AnyState", "PlayerDistance", "Ground", "Stun", "Balance", "WeaponSwitch", "DropShield", "Melee", "Shoot", "Aim", "Exit" };
 
     /// <summary>The named parameters in the graph's order, as <see cref="State"/> writes them.</summary>
     private static string Parameters(string names) => string.Join(" ", GraphParameters.Where(names.Split(' ').Contains));

@@ -170,6 +170,7 @@ public sealed class Shop : ShopBase
                 PlayerSpawner.Instance?.SpawnPlayer(skins.GetSkin(chosen.SkinType));
             var before = ProgressObserver.Instance?.LastChoosenSkin;
             chosen.Activate();
+            _selected = chosen.Transform.SiblingIndex;
             // A killed game must still start with the skin the player chose.
             if (ProgressObserver.Instance is { } progress && progress.LastChoosenSkin != before)
                 ProgressObserver.Save();
@@ -233,9 +234,11 @@ public sealed class Shop : ShopBase
             cell.AddReward();
             granted = true;
         }
-        // The cards of a watched advertisement must survive a killed game.
-        if (granted)
-            ProgressObserver.Save();
+        // The cards of a watched advertisement must survive a killed game, and the cell shows them at once.
+        if (!granted)
+            return;
+        ProgressObserver.Save();
+        UpdateShop(false);
     }
 
     private static bool IsUnlocked(SkinPanel cell) => cell.SkinCard is { } card && (ProgressObserver.Instance?.CardsOf(card.SkinType) ?? 0) >= card.CardsCount;

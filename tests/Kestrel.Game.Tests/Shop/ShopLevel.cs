@@ -29,7 +29,7 @@ internal sealed class ShopLevel : IDisposable
 
     // cards: how many skins the registry holds, from the first of SkinType: DefaultHero (1 card unlocks it),
     // Crimson (10 cards of 50), Inkblot (5 of 1,000), then skins of 3 cards of 100.
-    public ShopLevel(Action<ProgressObserver>? progress = null, int cards = 3, int cases = 6, bool hero = false, Action<GameSettings>? settings = null)
+    public ShopLevel(Action<ProgressObserver>? progress = null, int cards = 3, int cases = 6, bool hero = false, Action<GameSettings>? settings = null, string? json = null)
     {
         _cards = cards;
         settings?.Invoke(Settings);
@@ -43,6 +43,8 @@ internal sealed class ShopLevel : IDisposable
         });
         T.AddScene(_ => { });
         T.AddScene(scene => BuildLevel(scene, cases, hero));
+        if (json != null)
+            T.Host.Data.WriteAllTextAtomic("Progress.json", json);
         ProgressObserver.Install(T.Host);
         progress?.Invoke(Progress);
     }
@@ -258,6 +260,16 @@ internal sealed class ShopLevel : IDisposable
         var shopComponent = scene.Add<Kestrel.Interface.Shop>(shop, ("_scrollRectSelecter", row), ("_skinPanelPrefab", cell),
             ("_bancoteText", banknotes), ("_keysText", keys), ("_startButton", startButton), ("_inactiveStatButton", greyed));
         startButton.OnPress.AddCall(shopComponent, nameof(Kestrel.Interface.Shop.HideStart));
+
+        var tipObject = scene.Object("Tip", parent: canvas.Transform);
+        var tipRect = scene.Add<UiRect>(tipObject);
+        tipRect.AnchorMin = Vector2.Zero;
+        tipRect.AnchorMax = Vector2.One;
+        tipRect.SizeDelta = Vector2.Zero;
+        scene.Add<UiImage>(tipObject);
+        Animator(scene, tipObject);
+        var tipButton = Button(scene, scene.Object("TipBonus", parent: tipObject.Transform));
+        scene.Add<TipBonusLevel>(tipObject, ("_bonusLevelButton", tipButton), ("_scrollRectSelecter", row));
     }
 
     private void BuildLevelEnd(SceneBuilder scene, SceneObject canvas, int caseCount)

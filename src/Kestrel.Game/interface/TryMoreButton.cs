@@ -14,6 +14,9 @@ public sealed class TryMoreButton : InterfaceElement
 
     public void Hide() => Owner.SetActive(false);
 
+    /// <summary>True while the offer shows: its object active and its animator running.</summary>
+    public bool Offered => Owner.ActiveSelf && LiveAnimator is { Enabled: true };
+
     /// <summary>The press: asks for the advertisement of more keys.</summary>
     public void ShowReward() => PublisherServices.Instance?.ShowRewardedAd(AdRewardType.OpenCase);
 }

@@ -76,6 +76,9 @@ internal sealed class ShopLevel : IDisposable
 
     public CardsReward CardsReward => T.Host.FindFirst<CardsReward>()!;
 
+    /// <summary>The case panel's offer of more keys, taken at the start (a hidden one cannot be found).</summary>
+    public TryMoreButton TryMore { get; private set; } = null!;
+
     public CollectController Collector => CollectController.Instance!;
 
     public PlayerController? Hero => GeneralObjects.Instance?.PlayerController;
@@ -94,6 +97,7 @@ internal sealed class ShopLevel : IDisposable
     {
         T.Boot();
         T.Run(0.3f);
+        TryMore = T.Host.FindFirst<TryMoreButton>()!;
         if (adLoaded)
         {
             Publisher.Load();

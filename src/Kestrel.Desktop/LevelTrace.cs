@@ -52,6 +52,7 @@ internal sealed class LevelTrace : IEngineSystem
         new RewardTrace(_host, _output),
         new UnitTrace(_host, _output),
         new GraphTrace(_host, _output),
+        new PrizeTrace(_host, _output),
     ];
 
     public void OnInput()

@@ -158,6 +158,33 @@ public sealed partial class WindowLifecycleTests : IDisposable
         Assert.Contains("ui-buttons.txt:5: press \"NoSuchButton\"", File.ReadAllText(Path.Combine(_root, "window", "kestrel.log")));
     }
 
+    [WindowTheory]
+    // The stand-in's overlay counts 5 s down: watched to the end it grants the bonus level, closed early nothing.
+    [InlineData(false, new[] { "Scene 0 scenes/boot.json", "Scene 2 scenes/pickup-course.json", "Press BonusLevelButton", "Reward BonusLevel", "Scene 1 scenes/bonus-stand-in.json" })]
+    [InlineData(true, new[] { "Scene 0 scenes/boot.json", "Scene 2 scenes/pickup-course.json", "Press BonusLevelButton" })]
+    public void The_offered_bonus_level_opens_behind_the_advertisement_overlay_only_when_it_is_watched_to_the_end(bool closeEarly, string[] expected)
+    {
+        var data = Path.Combine(_root, "window");
+        Directory.CreateDirectory(data);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "progress", "bonus-due.json"), Path.Combine(data, "Progress.json"));
+        var script = Path.Combine(_root, "offer.txt");
+        File.WriteAllText(script, "2 press BonusLevelButton\n" + (closeEarly ? "3 press Close\n" : ""));
+        using var x = new XServer();
+        var start = x.Game(["--size", "1280x720", "--trace", "--input", script, "--frames", "540", "--data-dir", data]);
+        using var game = Process.Start(start)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(60_000), "the window run did not finish");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n{stdout.Result}{stderr.Result}");
+
+        string[] words = ["Scene", "Press", "Reward"];
+        var said = stdout.Result.Split('\n')
+            .Where(l => l.StartsWith("[trace]", StringComparison.Ordinal))
+            .Select(l => l.TrimEnd().Split(' ', 4)[3])
+            .Where(e => words.Contains(e.Split(' ')[0]));
+        Assert.Equal(expected, said);
+    }
+
     // The scripted input events of a trace, without their times (a window runs on the real clock).
     private static List<string> Taps(string output) => output.Split('\n')
         .Where(l => l.StartsWith("[trace]", StringComparison.Ordinal))

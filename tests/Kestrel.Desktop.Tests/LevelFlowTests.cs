@@ -142,6 +142,14 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void Pausing_resuming_pausing_and_giving_up_by_the_hud_buttons_runs_the_level_events_in_order()
+    {
+        string[] words = ["LevelStarted", "Press PauseButton", "PauseOn", "Press ResumeButton", "PauseOff", "PauseOn", "Press HomeButton", "PauseOff", "LevelFeild", "LevelWin"];
+        var said = Trace(null, "--frames", "600", "--input", Input("hud-pause.txt")).Select(Said).Where(s => words.Contains(s));
+        Assert.Equal(["LevelStarted", "Press PauseButton", "PauseOn", "Press ResumeButton", "PauseOff", "Press PauseButton", "PauseOn", "Press HomeButton", "PauseOff", "LevelFeild"], said);
+    }
+
+    [Fact]
     public void The_bonus_stand_in_played_by_its_script_takes_banknotes_and_is_won()
     {
         var trace = Trace(null, "--scene", "scenes/bonus-stand-in.json", "--frames", "1260", "--input", Input("bonus-stand-in.txt"));

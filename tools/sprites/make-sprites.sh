@@ -69,3 +69,44 @@ convert -size 280x96 xc:none \
   -fill '#8e8e96' -draw "roundrectangle 6,12 273,89 15,15" \
   -fill '#c8c8cc' -draw "roundrectangle 6,14 273,87 15,15" \
   -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/button-pressed.png"
+
+# The HUD's icons, white on transparent so their images tint them (pause bars, a skull for kills, a phone
+# that shakes or is struck through for the vibration switch).
+convert -size ${S}x${S} xc:none -fill white -draw "roundrectangle 34,24 56,104 6,6" -draw "roundrectangle 72,24 94,104 6,6" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/pause.png"
+convert -size ${S}x${S} xc:none -fill white -draw "ellipse 64,56 42,40 0,360" -draw "roundrectangle 40,78 88,110 8,8" \
+  -fill none -stroke none -draw "rectangle 0,0 1,1" \
+  -fill '#00000000' -compose copy \
+  -fill black -draw "circle 48,56 48,68" -draw "circle 80,56 80,68" -draw "rectangle 54,96 58,110" -draw "rectangle 70,96 74,110" \
+  -transparent black -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/kill.png"
+convert -size ${S}x${S} xc:none -fill none -stroke white -strokewidth 8 -draw "roundrectangle 44,18 84,110 8,8" \
+  -draw "arc 12,40 40,88 110,250" -draw "arc 88,40 116,88 -70,70" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/vibrate.png"
+convert -size ${S}x${S} xc:none -fill none -stroke white -strokewidth 8 -draw "roundrectangle 44,18 84,110 8,8" \
+  -stroke '#ff5a5a' -strokewidth 10 -draw "line 20,20 108,108" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/no-vibrate.png"
+
+# The level's end: a wide ribbon plate for the title (green for a win, red for a failure) and rays behind it.
+convert -size 512x160 xc:none -fill '#14141c' -draw "roundrectangle 2,10 509,157 30,30" \
+  -fill '#4caf50' -draw "roundrectangle 8,6 503,147 26,26" -fill '#ffffff50' -draw "roundrectangle 22,14 489,50 18,18" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/finish-win.png"
+convert -size 512x160 xc:none -fill '#14141c' -draw "roundrectangle 2,10 509,157 30,30" \
+  -fill '#d9453b' -draw "roundrectangle 8,6 503,147 26,26" -fill '#ffffff50' -draw "roundrectangle 22,14 489,50 18,18" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/finish-lose.png"
+convert -size 256x256 xc:none -fill white \
+  -draw "polygon 128,128 128,0 160,0" -draw "polygon 128,128 256,96 256,128" -draw "polygon 128,128 160,256 128,256" \
+  -draw "polygon 128,128 0,160 0,128" -draw "polygon 128,128 226,10 250,30" -draw "polygon 128,128 246,226 226,246" \
+  -draw "polygon 128,128 30,250 10,226" -draw "polygon 128,128 10,30 30,10" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/rays.png"
+
+# The tutorial's hand: a white pointing hand with a dark rim; its fingertip is at the top centre.
+convert -size ${S}x${S} xc:none -fill white -stroke '#14141c' -strokewidth 5 \
+  -draw "roundrectangle 52,6 76,70 12,12" -draw "roundrectangle 34,54 98,122 20,20" \
+  -draw "roundrectangle 76,50 94,80 9,9" -draw "roundrectangle 94,56 110,86 8,8" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/hand.png"
+
+# The speech bubble: a white rounded box with a tail at the lower left.
+convert -size 256x128 xc:none -fill white -stroke '#14141c' -strokewidth 5 \
+  -draw "roundrectangle 4,4 251,100 24,24" -draw "polygon 40,96 34,124 76,98" \
+  -stroke none -draw "rectangle 40,90 72,98" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/bubble.png"

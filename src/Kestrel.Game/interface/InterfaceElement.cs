@@ -36,6 +36,43 @@ public abstract class InterfaceElement : Component
 
     protected virtual void OnLevelFeild() { }
 
+    /// <summary>
+    /// For elements that follow the pause: from now until destruction <see cref="OnPauseOn"/> and
+    /// <see cref="OnPauseOff"/> hear the level controller's pause events. Call it from the first-frame hook.
+    /// </summary>
+    protected void HearPause()
+    {
+        if (GameController.Instance?.LevelContoller is not { } level)
+            return;
+        Listen(level, () =>
+        {
+            level.PauseOn += OnPauseOn;
+            level.PauseOff += OnPauseOff;
+        }, () =>
+        {
+            level.PauseOn -= OnPauseOn;
+            level.PauseOff -= OnPauseOff;
+        });
+    }
+
+    /// <summary>The game was paused (only heard after <see cref="HearPause"/>).</summary>
+    protected virtual void OnPauseOn() { }
+
+    /// <summary>The game goes on after a pause (only heard after <see cref="HearPause"/>).</summary>
+    protected virtual void OnPauseOff() { }
+
+    /// <summary>Switches the animator on (an element resting invisible appears) and fires <paramref name="trigger"/>.</summary>
+    protected void EnableAndFire(string trigger)
+    {
+        if (LiveAnimator is not { } animator)
+            return;
+        animator.Enabled = true;
+        animator.SetTrigger(trigger);
+    }
+
+    /// <summary>Fires <paramref name="trigger"/> on the animator, if there is one.</summary>
+    protected void Fire(string trigger) => LiveAnimator?.SetTrigger(trigger);
+
     protected virtual void OnLevelWin() { }
 
     // The level-end handlers went the moment the destruction was asked for (they were added with Listen).

@@ -61,6 +61,8 @@ internal static class Program
                 return 2;
             }
         }
+        if (args.Length > 0 && args[0] == "progress")
+            return ProgressBench.Run(Console.Out);
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
         if (args.Length > 0 && args[0] == "load")

@@ -34,7 +34,13 @@ public class HeadlessRunnerTests : IDisposable
             """);
         // What the first scene keeps for the whole run: the progress record, read at the start and written at the end.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "lasting.json"), """
-            { "objects": [ { "name": "Lasting", "components": [ { "type": "Kestrel.Progress.ProgressBehaviour" } ] } ] }
+            { "objects": [ { "name": "Lasting", "components": [
+              { "type": "GameSettingsBeahviour", "fields": { "_gameSettings": { "asset": "settings/game.json" } } },
+              { "type": "Kestrel.Progress.ProgressBehaviour", "fields": { "GameSettings": { "asset": "settings/game.json" } } } ] } ] }
+            """);
+        Directory.CreateDirectory(Path.Combine(_root, "content", "settings"));
+        File.WriteAllText(Path.Combine(_root, "content", "settings", "game.json"), """
+            { "type": "GameSettings", "fields": { "BonusLevelsDelay": { "Min": 5, "Max": 5 }, "BonusLevelTipDelay": 3 } }
             """);
         // On disk in the content folder, but in neither list: not a scene of this game.
         File.WriteAllText(Path.Combine(_root, "content", "scenes", "stray.json"), """
@@ -83,6 +89,7 @@ public class HeadlessRunnerTests : IDisposable
         // The end of a headless run is the end of the game: the record is written then. One that cannot be read is
         // said at the start and never written over, and the game plays on all the same.
         { "--headless --scene scenes/lasting.json --frames 30", 0, "Progress saved" },
+        { "--headless --scene scenes/lasting.json --frames 30 --trace", 0, "s Progress level 1 bosses 0 banknotes 0 keys 0 skin DefaultHero cards 1,0,0,0,0,0,0,0,0,0" },
         { "--headless --scene scenes/lasting.json --frames 30 --data-dir {root}/blocked", 0, "(a folder stands there, not a file); the game plays on a new progress" },
         { "--headless --scene scenes/lasting.json --frames 30 --data-dir {root}/blocked", 0, "Progress was not saved to" },
     };
@@ -214,6 +221,62 @@ public class HeadlessRunnerTests : IDisposable
             audio!.Play(Kestrel.Engine.Audio.SoundClip.FromSamples("sounds/pop.wav", 8000, new short[800]));
         }
         Assert.Contains("[trace] 0.250 s Sound sounds/pop.wav", output.ToString().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void Runs_on_one_data_folder_create_the_progress_then_load_it_then_recover_it_from_the_backup_when_it_is_torn()
+    {
+        var data = Path.Combine(_root, "data");
+        var file = Path.Combine(data, "Progress.json");
+        string Run()
+        {
+            var output = new StringWriter();
+            var args = new[] { "--headless", "--scene", "scenes/lasting.json", "--frames", "10", "--trace", "--data-dir", data };
+            Assert.Equal(0, HeadlessRunner.Run(RunOptions.Parse(args), output, Path.Combine(_root, "content")));
+            return output.ToString();
+        }
+
+        var first = Run();
+        Assert.Contains("New Progress was created", first);
+        Assert.Contains("Progress saved", first);
+        Assert.Equal("""{"SkinsInfo":{"_keys":[0,1,2,3,4,5,6,7,8,9],"_values":[1,0,0,0,0,0,0,0,0,0]},"LevelsInfo":{"_keys":[],"_values":[]},"LastChoosenSkin":0,"Vibrate":true,"_keysCount":0,"_banknoteCount":0,"_nextBonesLevel":5,"_nextBonusLevelTip":3}""", File.ReadAllText(file));
+
+        var second = Run();
+        Assert.Contains("Progress has been loaded", second);
+        Assert.True(File.Exists(file + ".bak"));
+
+        var torn = File.ReadAllBytes(file)[..40];
+        File.WriteAllBytes(file, torn);
+        var third = Run();
+        Assert.Contains($"Progress file {file} is damaged", third);
+        Assert.Contains("s Progress level 1 bosses 0 banknotes 0 keys 0 skin DefaultHero cards 1,0,0,0,0,0,0,0,0,0", third);
+        Assert.Equal(torn, File.ReadAllBytes(file + ".bad"));
+        Assert.StartsWith("{\"SkinsInfo\"", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_stop_asked_for_as_ctrl_c_and_sigterm_ask_for_it_saves_the_progress_as_the_run_shuts_down()
+    {
+        var data = Path.Combine(_root, "data");
+        var output = new StringWriter();
+        var options = RunOptions.Parse(["--headless", "--scene", "scenes/lasting.json", "--data-dir", data]);
+        var log = new Kestrel.Engine.Diagnostics.MemoryLogSink();
+        using (var run = GameBootstrap.StartRun(options, new RunSetup
+        {
+            ContentRoot = Path.Combine(_root, "content"),
+            Console = log,
+            TraceOutput = output,
+            Errors = output,
+        }))
+        {
+            run.Host.RunFrame(1f / 60f);
+            run.Host.Singletons.Get<Kestrel.Progress.ProgressObserver>()!.AddCurrency(Kestrel.Progress.CurrencyType.Key, 3);
+            run.RequestStop();
+            Assert.True(run.StopRequested);
+            Assert.DoesNotContain("\"_keysCount\":3", File.ReadAllText(Path.Combine(data, "Progress.json")));
+        }
+        Assert.Contains("\"_keysCount\":3", File.ReadAllText(Path.Combine(data, "Progress.json")));
+        Assert.Equal("Progress saved", log.Lines[^1].Message);
     }
 
     [Fact]

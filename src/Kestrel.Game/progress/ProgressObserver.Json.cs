@@ -284,7 +284,8 @@ public sealed partial class ProgressObserver
         JsonValueKind.Array => "a list",
         JsonValueKind.String => "a text",
         JsonValueKind.Number => $"the number {value.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => value.ValueKind == JsonValueKind.True ? "true" : "false",
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
         _ => "null",
     };
 }

@@ -118,4 +118,108 @@ public class DataFolderTests
 
         Assert.Empty(Directory.GetFiles(temp.Path));
     }
+    public static TheoryData<string, byte[]?, DataReadStatus, string> Reads => new()
+    {
+        // what stands under the name ("<folder>", "<pipe>" or the bytes; null for nothing), the status, the text or the reason
+        { "nothing", null, DataReadStatus.Missing, "there is no such file" },
+        { "a folder", Encoding.UTF8.GetBytes("<folder>"), DataReadStatus.Unreadable, "a folder stands there, not a file" },
+        { "a named pipe", Encoding.UTF8.GetBytes("<pipe>"), DataReadStatus.Unreadable, "it is not a plain file" },
+        { "at the limit", Encoding.UTF8.GetBytes("0123456789"), DataReadStatus.Read, "0123456789" },
+        { "one byte over", Encoding.UTF8.GetBytes("0123456789!"), DataReadStatus.TooLarge, "it is larger than" },
+        { "a byte order mark", [0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}'], DataReadStatus.Read, "{}" },
+        { "empty", [], DataReadStatus.Read, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public void Read_tells_a_missing_file_from_an_unreadable_one_and_from_one_over_the_limit(string label, byte[]? contents, DataReadStatus status, string textOrReason)
+    {
+        using var temp = new TempFolder();
+        var folder = new DataFolder(temp.Path);
+        var path = folder.PathOf("save.json");
+        var marker = contents == null ? null : Encoding.UTF8.GetString(contents);
+        if (marker == "<folder>")
+            Directory.CreateDirectory(path);
+        else if (marker == "<pipe>")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        else if (contents != null)
+            File.WriteAllBytes(path, contents);
+
+        var read = folder.Read("save.json", limit: 10);
+
+        Assert.Equal(status, read.Status);
+        if (status == DataReadStatus.Read)
+            Assert.Equal(textOrReason, read.Text);
+        else
+            Assert.True(read.Text == "" && read.Reason.StartsWith(textOrReason, StringComparison.Ordinal), $"{label}: {read.Reason}");
+    }
+
+    [Fact]
+    public void Replace_keeps_the_replaced_file_as_the_backup_and_reports_each_step_it_takes()
+    {
+        using var temp = new TempFolder();
+        var folder = new DataFolder(temp.Path);
+        var steps = new List<ReplaceStep>();
+        folder.ReplaceSteps = steps.Add;
+
+        folder.Replace("save.json", "first", "save.json.bak");
+        Assert.Equal([ReplaceStep.TemporaryCreated, ReplaceStep.Written, ReplaceStep.Flushed, ReplaceStep.MovedIntoPlace], steps);
+        Assert.False(File.Exists(folder.PathOf("save.json.bak")));
+
+        steps.Clear();
+        folder.Replace("save.json", "second", "save.json.bak");
+        Assert.Equal([ReplaceStep.TemporaryCreated, ReplaceStep.Written, ReplaceStep.Flushed, ReplaceStep.PreviousKept, ReplaceStep.MovedIntoPlace], steps);
+        Assert.Equal("second", File.ReadAllText(folder.PathOf("save.json")));
+        Assert.Equal("first", File.ReadAllText(folder.PathOf("save.json.bak")));
+        Assert.Equal(2, Directory.GetFiles(temp.Path).Length);
+    }
+
+    [Fact]
+    public void A_cut_write_leaves_its_temporary_file_which_the_next_start_removes_and_nothing_else()
+    {
+        using var temp = new TempFolder();
+        var folder = new DataFolder(temp.Path);
+        folder.WriteAllTextAtomic("save.json", "old");
+        folder.WriteAllTextAtomic("other.json", "other");
+        folder.ReplaceSteps = step =>
+        {
+            if (step == ReplaceStep.Written)
+                throw new OperationCanceledException();
+        };
+
+        Assert.Throws<OperationCanceledException>(() => folder.Replace("save.json", "new", "save.json.bak"));
+        folder.ReplaceSteps = null;
+        var leftover = Assert.Single(Directory.GetFiles(temp.Path, ".save.json.*.tmp"));
+        File.WriteAllText(temp.File(".other.json.abc.tmp"), "");
+
+        Assert.Equal(1, folder.RemoveLeftovers("save.json"));
+
+        Assert.False(File.Exists(leftover));
+        Assert.Equal("old", File.ReadAllText(folder.PathOf("save.json")));
+        Assert.True(File.Exists(temp.File(".other.json.abc.tmp")));
+    }
+
+    [Fact]
+    public void Move_aside_replaces_an_earlier_one_and_says_why_when_it_cannot()
+    {
+        using var temp = new TempFolder();
+        var folder = new DataFolder(temp.Path);
+        File.WriteAllText(folder.PathOf("save.json.bad"), "older");
+        File.WriteAllText(folder.PathOf("save.json"), "{ broken");
+
+        Assert.Null(folder.MoveAside("save.json", "save.json.bad"));
+        Assert.Equal("{ broken", File.ReadAllText(folder.PathOf("save.json.bad")));
+        Assert.False(File.Exists(folder.PathOf("save.json")));
+        Assert.Null(folder.MoveAside("save.json", "save.json.bad"));
+
+        // A folder with something in it where the file should go cannot be replaced.
+        File.WriteAllText(folder.PathOf("save.json"), "{ broken again");
+        Directory.CreateDirectory(folder.PathOf("taken"));
+        File.WriteAllText(Path.Combine(folder.PathOf("taken"), "x"), "");
+        Assert.NotNull(folder.MoveAside("save.json", "taken"));
+        Assert.Equal("{ broken again", File.ReadAllText(folder.PathOf("save.json")));
+    }
 }

@@ -18,7 +18,7 @@ public sealed class OpenCasePanel : Component
     private AnimationStateMachine? _finishPanel;
     private AnimationStateMachine? _levelNumber;
     private AnimationStateMachine? _finishTitle;
-    private InterfaceElement? _finishText;
+    private FinishText? _finishText;
     private GameSettings _gameSettings = new();
     private Template? _skinPanelOpenCasePrefab;
     private Template? _banknoteRewardPrefab;
@@ -59,7 +59,7 @@ public sealed class OpenCasePanel : Component
         if (_inited)
             return;
         _finishPanel?.SetTrigger("Hide");
-        _finishText?.Animator?.SetTrigger("Hide");
+        _finishText?.Hide();
         Enable(_levelNumber);
         Enable(_animator);
         Enable(_finishTitle);

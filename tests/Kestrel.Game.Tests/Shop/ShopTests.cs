@@ -203,12 +203,12 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void Without_a_level_manager_the_shop_builds_nothing()
+    public void Without_a_level_manager_the_shop_builds_nothing_and_takes_itself_away()
     {
         using var level = new ShopLevel();
         level.T.Boot(ShopLevel.LevelScene);
         level.T.Frame(3);
-        Assert.Empty(level.Shop!.SkinPanels);
-        Assert.Equal(0, level.Row.Transform.ChildCount);
+        Assert.Null(level.Shop);
+        Assert.Empty(level.T.Host.FindAll<SkinPanel>());
     }
 }

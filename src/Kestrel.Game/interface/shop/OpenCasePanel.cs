@@ -190,6 +190,9 @@ public sealed class OpenCasePanel : Component
                 continue;
             indicator.ResetToDefault();
             indicator.Enabled = false;
+            // A stopped animator keeps its last pose: the lit picture is put back where its appearance starts, unseen.
+            if (indicator.Owner.GetComponent<Kestrel.Engine.Ui.UiRect>() is { } rect)
+                rect.Alpha = 0f;
         }
         _goldenCardsNow = Indicators;
         _rewarded = false;

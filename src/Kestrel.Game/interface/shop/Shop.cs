@@ -57,7 +57,13 @@ public sealed class Shop : ShopBase
 
     protected override void OnFirstFrame()
     {
-        if (LevelManager.Instance == null || _scrollRectSelecter is not { IsDestroyed: false } row)
+        if (LevelManager.Instance == null)
+        {
+            // A level opened on its own has no progress to sell from; an empty start screen would only hold up its first touch.
+            Host.Destroy(Owner);
+            return;
+        }
+        if (_scrollRectSelecter is not { IsDestroyed: false } row)
             return;
         BuildCells(row);
         UpdateShop(true);

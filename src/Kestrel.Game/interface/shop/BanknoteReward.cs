@@ -17,7 +17,8 @@ public class BanknoteReward : Component, ICaseReward
 
     protected override void OnCreate()
     {
-        _animator = Owner.GetComponent<AnimationStateMachine>();
+        // Its own, or its body's where the prize is placed by a layout (an animator holds its object where it was made).
+        _animator = Owner.GetComponent<AnimationStateMachine>() ?? Owner.GetComponentInChildren<AnimationStateMachine>(includeInactive: true);
     }
 
     public virtual void Init(Transform parent)

@@ -34,6 +34,7 @@ public sealed class SkinPanel : SkinPanelBase
     private readonly ActionList _buyCardEvent = new();
     private readonly ActionList _showRwardEvent = new();
     private readonly ActionList _noAction = new();
+    private string? _adCardsText;
     private int _pastCardsCount;
     private bool _rewardShown;
 
@@ -171,7 +172,7 @@ public sealed class SkinPanel : SkinPanelBase
     {
         SetActive(_buy, true);
         SetActive(_reward, false);
-        if (_cardPrice != null && _skinCard != null)
+        if (_cardPrice != null && _skinCard != null && _cardPrice.Text.Length == 0)
             _cardPrice.Text = _skinCard.CardsPrice.ToString(CultureInfo.InvariantCulture);
         if (!IsSelected)
             SetActions(_setSelectedEvent);
@@ -207,7 +208,10 @@ public sealed class SkinPanel : SkinPanelBase
             _rewardShown = true;
         }
         if (_cardsReward != null && _skinCard != null)
-            _cardsReward.Text = "+" + _skinCard.CardsForReward.ToString(CultureInfo.InvariantCulture);
+        {
+            _adCardsText ??= "+" + _skinCard.CardsForReward.ToString(CultureInfo.InvariantCulture);
+            _cardsReward.Text = _adCardsText;
+        }
     }
 
     private void ShowPopUp(int difference)

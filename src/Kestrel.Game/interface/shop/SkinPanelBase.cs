@@ -34,6 +34,8 @@ public class SkinPanelBase : Component
     protected int rewardCards;
 
     private readonly Routine _fills;
+    private int _shownCount = -1;
+    private int _shownTarget = -1;
     private FrameTask? _fillTask;
 
     public SkinPanelBase() => _fills = new Routine(CorFill);
@@ -84,8 +86,13 @@ public class SkinPanelBase : Component
         StopAllTasks();
         _currentCardsCount = Progress?.CardsOf(SkinType) ?? 0;
         _fillTask = StartTask(_fills.Next(), _fillTask);
-        if (_kardsCount != null)
+        // Only a changed count is written again: the shop updates every cell on every money change.
+        if (_kardsCount != null && (_shownCount != _currentCardsCount || _shownTarget != _targetCardsCount || _kardsCount.Text.Length == 0))
+        {
+            _shownCount = _currentCardsCount;
+            _shownTarget = _targetCardsCount;
             _kardsCount.Text = string.Create(CultureInfo.InvariantCulture, $"{_currentCardsCount}/{_targetCardsCount}");
+        }
     }
 
     /// <summary>Enables the appearance animation.</summary>

@@ -61,6 +61,18 @@ internal static class Program
                 return 2;
             }
         }
+        if (args.Length > 0 && args[0] == "hud")
+        {
+            try
+            {
+                return HudBench.Run(Console.Out, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 3000) : 3000);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"usage: Kestrel.Bench hud [--warmup N]  ({e.Message})");
+                return 2;
+            }
+        }
         if (args.Length > 0 && args[0] == "shop")
             return ShopBench.Run(Console.Out, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 600) : 600);
         if (args.Length > 0 && args[0] == "progress")

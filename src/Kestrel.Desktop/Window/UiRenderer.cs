@@ -44,8 +44,10 @@ internal sealed class UiRenderer : IDisposable
                 if (canvas.Mode != mode || (mode == CanvasMode.WorldSpace && camera == null))
                     continue;
                 int end = ui.CanvasStart(c + 1);
+                // A canvas riding on a body is drawn where the body is drawn (between its physics poses).
+                var offset = canvas.DrawOffset;
                 for (int i = ui.CanvasStart(c); i < end && i < ui.DrawOrder.Count; i++)
-                    DrawElement(ui.DrawOrder[i], canvas, camera, height);
+                    DrawElement(ui.DrawOrder[i], canvas, camera, height, offset);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -53,14 +55,14 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawElement(UiRect rect, UiCanvas canvas, CameraView? camera, int height)
+    private void DrawElement(UiRect rect, UiCanvas canvas, CameraView? camera, int height, Vector3 offset)
     {
         var components = rect.Owner.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not UiGraphic graphic || !graphic.IsActiveAndEnabled || graphic.Color.A * rect.GroupAlpha <= 0f)
                 continue;
-            var view = new QuadView(rect, canvas.Mode == CanvasMode.WorldSpace ? camera : null, height);
+            var view = new QuadView(rect, canvas.Mode == CanvasMode.WorldSpace ? camera : null, height, offset);
             if (!view.Visible)
                 continue;
             if (graphic is UiImage image)
@@ -124,11 +126,11 @@ internal sealed class UiRenderer : IDisposable
     {
         if (text.Text.Length == 0)
             return;
-        var font = _fonts.For(text.Bold);
         float scale = view.PixelsPerUnit;
         float size = text.FontSize * scale;
         if (size < 1f)
             return;
+        var font = _fonts.For(text.Bold, size);
         var bytes = Utf8(text.Text);
         fixed (byte* p = bytes)
         {
@@ -167,12 +169,14 @@ internal sealed class UiRenderer : IDisposable
         private readonly Kestrel.Engine.Core.Transform _transform;
         private readonly CameraView? _camera;
         private readonly int _height;
+        private readonly Vector3 _offset;
 
-        public QuadView(UiRect rect, CameraView? worldCamera, int height)
+        public QuadView(UiRect rect, CameraView? worldCamera, int height, Vector3 offset)
         {
             _transform = rect.Transform;
             _camera = worldCamera;
             _height = height;
+            _offset = offset;
             var a = Project(_transform.TransformPoint(Vector3.Zero), out bool frontA);
             var b = Project(_transform.TransformPoint(Vector3.UnitX), out bool frontB);
             Visible = frontA && frontB;
@@ -187,8 +191,9 @@ internal sealed class UiRenderer : IDisposable
 
         public Vector2 ToScreen(Vector2 local) => Project(_transform.TransformPoint(new Vector3(local, 0f)), out _);
 
-        private Vector2 Project(Vector3 world, out bool inFront)
+        private Vector2 Project(Vector3 point, out bool inFront)
         {
+            var world = point + _offset;
             if (_camera == null)
             {
                 inFront = true;
@@ -200,55 +205,122 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The game's two font faces, loaded with every character they have; the built-in font stands in for a broken file.</summary>
+    /// <summary>
+    /// The game's two font faces, loaded with every character they have; the built-in font stands in for a
+    /// broken file. Each face is rasterised at the largest size it has been drawn at (from 64 px, in steps,
+    /// up to <see cref="LargestRaster"/>), again whenever a text on screen grows past it (a larger window, a
+    /// 4K screen), and drawn from mipmaps, so text is sharp when drawn big and smooth when drawn small.
+    /// Re-rasterising is rare and happens between draws; a steady frame allocates nothing.
+    /// </summary>
     private sealed class Fonts : IDisposable
     {
-        private readonly Font _bold;
-        private readonly Font _regular;
-        private readonly bool _boldLoaded;
-        private readonly bool _regularLoaded;
+        /// <summary>The first raster size, in pixels.</summary>
+        public const int SmallestRaster = 64;
+
+        /// <summary>The largest raster size: a 4K screen's biggest title; beyond it glyphs are scaled up.</summary>
+        public const int LargestRaster = 256;
+
+        private readonly Face _bold;
+        private readonly Face _regular;
 
         public Fonts(string folder, Log log)
         {
-            _boldLoaded = TryLoad(Path.Combine(folder, "NotoSansSC-Bold-subset.otf"), log, out _bold);
-            _regularLoaded = TryLoad(Path.Combine(folder, "NotoSansSC-Regular-subset.otf"), log, out _regular);
-            if (!_regularLoaded && _boldLoaded)
+            _bold = new Face(Path.Combine(folder, "NotoSansSC-Bold-subset.otf"), log);
+            _regular = new Face(Path.Combine(folder, "NotoSansSC-Regular-subset.otf"), log);
+            if (!_regular.Loaded && _bold.Loaded)
                 _regular = _bold;
         }
 
-        public Font For(bool bold) => bold ? _bold : _regular;
-
-        private static bool TryLoad(string path, Log log, out Font font)
+        /// <summary>The face to draw a text of <paramref name="pixelSize"/> with, rasterised big enough for it where it can be.</summary>
+        public Font For(bool bold, float pixelSize)
         {
-            font = Raylib.GetFontDefault();
-            int[] codepoints;
-            try
-            {
-                codepoints = FontCharacterMap.Read(path).Codepoints.ToArray();
-            }
-            catch (InvalidDataException exception)
-            {
-                log.Error($"{exception.Message}; texts use the built-in font, which has no Chinese glyphs");
-                return false;
-            }
-            var loaded = Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
-            // The native loader falls back to its own font silently when it cannot read a file.
-            if (loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            {
-                log.Error($"font {path}: could not be loaded; texts use the built-in font, which has no Chinese glyphs");
-                return false;
-            }
-            Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-            font = loaded;
-            return true;
+            var face = bold ? _bold : _regular;
+            face.Grow(pixelSize);
+            return face.Font;
         }
 
         public void Dispose()
         {
-            if (_boldLoaded)
-                Raylib.UnloadFont(_bold);
-            if (_regularLoaded)
-                Raylib.UnloadFont(_regular);
+            _bold.Dispose();
+            if (!ReferenceEquals(_regular, _bold))
+                _regular.Dispose();
+        }
+
+        /// <summary>The raster step for a text of <paramref name="pixelSize"/>: the next multiple of 32 above it, within the bounds.</summary>
+        public static int RasterFor(float pixelSize)
+        {
+            if (!(pixelSize > SmallestRaster))
+                return SmallestRaster;
+            int stepped = ((int)MathF.Ceiling(pixelSize) + 31) / 32 * 32;
+            return Math.Min(LargestRaster, stepped);
+        }
+
+        private sealed class Face : IDisposable
+        {
+            private readonly string _path;
+            private readonly Log _log;
+            private readonly int[] _codepoints = [];
+            private int _raster;
+
+            public Face(string path, Log log)
+            {
+                _path = path;
+                _log = log;
+                Font = Raylib.GetFontDefault();
+                try
+                {
+                    _codepoints = FontCharacterMap.Read(path).Codepoints.ToArray();
+                }
+                catch (InvalidDataException exception)
+                {
+                    log.Error($"{exception.Message}; texts use the built-in font, which has no Chinese glyphs");
+                    return;
+                }
+                Loaded = TryLoad(SmallestRaster);
+            }
+
+            public Font Font { get; private set; }
+
+            public bool Loaded { get; private set; }
+
+            public void Grow(float pixelSize)
+            {
+                if (!Loaded || pixelSize <= _raster || _raster >= LargestRaster)
+                    return;
+                int wanted = RasterFor(pixelSize);
+                if (wanted <= _raster)
+                    return;
+                var old = Font;
+                // What was drawn with the old atlas this frame goes out before it is freed.
+                Rlgl.DrawRenderBatchActive();
+                if (TryLoad(wanted))
+                    Raylib.UnloadFont(old);
+            }
+
+            private unsafe bool TryLoad(int raster)
+            {
+                var loaded = Raylib.LoadFontEx(_path, raster, _codepoints, _codepoints.Length);
+                // The native loader falls back to its own font silently when it cannot read a file.
+                if (loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                {
+                    if (!Loaded)
+                        _log.Error($"font {_path}: could not be loaded; texts use the built-in font, which has no Chinese glyphs");
+                    return false;
+                }
+                var texture = loaded.Texture;
+                Raylib.GenTextureMipmaps(&texture);
+                loaded.Texture = texture;
+                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                Font = loaded;
+                _raster = raster;
+                return true;
+            }
+
+            public void Dispose()
+            {
+                if (Loaded)
+                    Raylib.UnloadFont(Font);
+            }
         }
     }
 

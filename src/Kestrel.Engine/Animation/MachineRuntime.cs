@@ -53,24 +53,34 @@ internal sealed class MachineRuntime
         foreach (var layer in Layers)
         {
             var states = layer.Graph.States;
-            var callbacks = new StateCallback[states.Length][];
+            // A reset (interface elements reset often) keeps the arrays and makes only the callbacks themselves anew.
+            var callbacks = layer.Callbacks is { } kept && kept.Length == states.Length ? kept : new StateCallback[states.Length][];
             for (int s = 0; s < states.Length; s++)
             {
                 var types = states[s].CallbackTypes;
-                var made = new List<StateCallback>(types.Length);
+                if (types.Length == 0)
+                {
+                    callbacks[s] = Array.Empty<StateCallback>();
+                    continue;
+                }
+                var made = new StateCallback[types.Length];
+                int count = 0;
                 foreach (var type in types)
                 {
                     try
                     {
-                        made.Add((StateCallback)Activator.CreateInstance(type)!);
+                        made[count++] = (StateCallback)Activator.CreateInstance(type)!;
                     }
                     catch (System.Reflection.TargetInvocationException exception)
                     {
+                        count--;
                         // A callback that cannot be made is left out; the state still plays.
                         _log.Error($"{type.FullName} for '{states[s].FullPath}' on '{_machine.OwnerOrNull?.Name}' could not be created: {exception.InnerException?.Message}");
                     }
                 }
-                callbacks[s] = made.Count == 0 ? Array.Empty<StateCallback>() : made.ToArray();
+                if (count < made.Length)
+                    Array.Resize(ref made, count);
+                callbacks[s] = count == 0 ? Array.Empty<StateCallback>() : made;
             }
             layer.Callbacks = callbacks;
         }

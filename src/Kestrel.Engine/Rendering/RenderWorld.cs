@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kestrel.Engine.Core;
 
@@ -82,6 +83,21 @@ public sealed class RenderWorld : IEngineSystem
             Trails[i].Poses.Rebase(Trails[i].Transform);
         for (int i = 0; i < Emitters.Count; i++)
             Emitters[i].Poses.Rebase(Emitters[i].Transform);
+    }
+
+    /// <summary>
+    /// Where <paramref name="transform"/> is drawn this frame: blended between its last two physics poses
+    /// when a renderer on its object interpolates (as <see cref="MeshView.DrawMatrix"/> does), else where it is.
+    /// </summary>
+    public Vector3 DrawnPosition(Transform transform)
+    {
+        var components = transform.Owner.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshView { Interpolate: true, IsDestroyed: false } view)
+                return view.Poses.DrawPosition(transform, _host.Clock.Interpolation);
+        }
+        return transform.Position;
     }
 
     /// <summary>Runs at the frame's drawing point: every active trail and particle system advances by the frame's game time.</summary>

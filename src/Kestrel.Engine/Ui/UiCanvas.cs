@@ -37,6 +37,28 @@ public sealed class UiCanvas : Component
     /// <summary>Canvases with a higher order draw later, on top, and are hit first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// For a world-space canvas that rides on a body (a health bar, a speech bubble): that body's transform.
+    /// Bodies are drawn between their last two physics poses, so the canvas is drawn shifted by
+    /// <see cref="DrawOffset"/> and stays on the body as drawn, not a step ahead of it. Null (the default)
+    /// draws the canvas where its transform is.
+    /// </summary>
+    public Transform? Follows { get; set; }
+
+    /// <summary>
+    /// How far the canvas is drawn from where its transform puts it at this frame's drawing point: the drawn
+    /// position of <see cref="Follows"/> minus its position now (zero without a live body to follow, or in screen space).
+    /// </summary>
+    public Vector3 DrawOffset
+    {
+        get
+        {
+            if (Mode != CanvasMode.WorldSpace || Follows is not { } body || body.Owner.IsDestroyed)
+                return Vector3.Zero;
+            return Rendering.RenderWorld.Of(Host).DrawnPosition(body) - body.Position;
+        }
+    }
+
     /// <summary>The canvas's own rectangle (added when the canvas is created, if its object has none).</summary>
     public UiRect Rect => _rect ??= Owner.GetComponent<UiRect>() ?? Owner.AddComponent<UiRect>();
 

@@ -10,7 +10,8 @@ namespace Kestrel.Interface;
 /// </summary>
 public sealed class KillCounter : InterfaceElement
 {
-    private static readonly string[] Texts = new string[100];
+    // Made once for the whole run, so a kill in play allocates no text.
+    private static readonly string[] Texts = MakeTexts(100);
 
     private UiText? _textCounter;
     private readonly List<Enemy> _enemies = new();
@@ -49,12 +50,19 @@ public sealed class KillCounter : InterfaceElement
         text.Text = CountText(_killsCount);
     }
 
-    // A kill a second in a long level would otherwise make a string each time; the common counts are made once.
     private static string CountText(int count)
     {
         if (count < 0 || count >= Texts.Length)
             return "x" + count.ToString(CultureInfo.InvariantCulture);
-        return Texts[count] ??= "x" + count.ToString(CultureInfo.InvariantCulture);
+        return Texts[count];
+    }
+
+    private static string[] MakeTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+            texts[i] = "x" + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
 
     protected override void OnPauseOn() => EnableAndFire("Hide");

@@ -67,7 +67,7 @@ public sealed class PlayerInitializer : UnitInitializer
             {
                 _hpBar = bar;
                 bar.Init(unit);
-                bar.SetTarget(_hpBarTargetTansform);
+                bar.SetTargetTransform(_hpBarTargetTansform);
             }
         }
         if (_randomPhrases != null && !_randomPhrases.IsDestroyed && unit is PlayerController hero)

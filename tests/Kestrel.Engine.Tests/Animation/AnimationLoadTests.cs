@@ -95,6 +95,9 @@ public class AnimationLoadTests
                 var first = machines[f % machines.Count];
                 first.SetBool("Fight", !first.GetBool("Fight"));
                 first.SetTrigger("Attack");
+                // Machines start over often (a tutorial hand's tap, a speech bubble's line): a reset must not allocate either.
+                if (f % 25 == 0)
+                    machines[^1].ResetToDefault();
                 system.OnAnimate();
                 if (machines[0].IsFading(0))
                     fadingFrames++;

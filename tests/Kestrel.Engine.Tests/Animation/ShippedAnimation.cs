@@ -15,7 +15,8 @@ internal static class ShippedAnimation
         foreach (var file in Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(shipped, file).Replace('\\', '/');
-            if (!relative.StartsWith("traps/", StringComparison.Ordinal))
+            // Graphs under traps/ and hud/ carry the game's state callbacks, which the engine alone cannot find.
+            if (!relative.StartsWith("traps/", StringComparison.Ordinal) && !relative.StartsWith("hud/", StringComparison.Ordinal))
                 yield return ("animation/" + relative, File.ReadAllText(file));
         }
     }

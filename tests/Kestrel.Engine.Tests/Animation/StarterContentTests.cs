@@ -20,7 +20,7 @@ public class StarterContentTests
     [Fact]
     public void Load_folder_finds_every_graph_by_its_path_and_refuses_an_unknown_one()
     {
-        Assert.Equal(new[] { "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/pickups/pickup.graph.json", "animation/pickups/popup.graph.json", "animation/ui/appear.graph.json", "animation/ui/bounce.graph.json", "animation/ui/case.graph.json", "animation/ui/interface.graph.json", "animation/ui/tap.graph.json" },
+        Assert.Equal(new[] { "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json", "animation/pickups/pickup.graph.json", "animation/pickups/popup.graph.json", "animation/ui/appear.graph.json", "animation/ui/bounce.graph.json", "animation/ui/bubble.graph.json", "animation/ui/case.graph.json", "animation/ui/interface.graph.json", "animation/ui/tap.graph.json" },
             Library.Value.GraphPaths.OrderBy(p => p, StringComparer.Ordinal));
         Assert.Same(LoadGraph("ui/interface.graph.json"), LoadGraph("ui/interface.graph.json"));
         Assert.NotNull(Library.Value.Clips.Find("get-up"));

@@ -158,6 +158,50 @@ public class InterpolationTests
         }
     }
 
+    /// <summary>Puts its object above a body every frame, as a health bar or a speech bubble follows a hero's head.</summary>
+    private sealed class FrameFollower : Component
+    {
+        public Transform? Body;
+
+        protected internal override void OnFrame() => Transform.Position = Body!.Position + Vector3.UnitY;
+    }
+
+    [Theory]
+    // frames per second against the 50 Hz step; whether the canvas says what it rides on
+    [InlineData(144, true)]
+    [InlineData(60, true)]
+    [InlineData(144, false)]
+    public void A_world_space_canvas_riding_on_a_body_is_drawn_on_the_body_as_drawn(int framesPerSecond, bool follows)
+    {
+        var t = new TestHost();
+        t.Host.Clock.FixedStep = 0.02f;
+        var body = t.Host.CreateObject("Body");
+        body.AddComponent<StepMover>();
+        body.AddComponent<MeshView>().Mesh = Mesh.Box();
+        var bar = t.Host.CreateObject("Bar");
+        bar.AddComponent<FrameFollower>().Body = body.Transform;
+        var canvas = bar.AddComponent<Kestrel.Engine.Ui.UiCanvas>();
+        canvas.Mode = Kestrel.Engine.Ui.CanvasMode.WorldSpace;
+        if (follows)
+            canvas.Follows = body.Transform;
+
+        float widest = 0f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            t.Host.RunFrame(1f / framesPerSecond);
+            if (frame < 10)
+                continue;
+            var drawnBody = body.GetComponent<MeshView>()!.DrawMatrix.Translation;
+            var drawnBar = bar.Transform.Position + canvas.DrawOffset;
+            widest = MathF.Max(widest, Vector3.Distance(drawnBody + Vector3.UnitY, drawnBar));
+        }
+        // Placed at the body's pose now, the bar would run up to a whole step (1 unit) ahead of the body as drawn.
+        if (follows)
+            Assert.InRange(widest, 0f, 1e-4f);
+        else
+            Assert.InRange(widest, 0.5f, 1f);
+    }
+
     [Fact]
     public void Blending_what_is_drawn_on_bodies_allocates_nothing_per_frame()
     {

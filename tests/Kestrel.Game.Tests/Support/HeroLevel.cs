@@ -19,6 +19,8 @@ internal sealed class HeroLevel : IDisposable
     {
         CopyTree(Path.Combine(Repository.Content, "templates"), Path.Combine(_content.Root, "templates"));
         CopyTree(Path.Combine(Repository.Content, "settings"), Path.Combine(_content.Root, "settings"));
+        // The hero carries its health bar and speech bubble, whose machines are animation assets.
+        CopyTree(Path.Combine(Repository.Content, "animation"), Path.Combine(_content.Root, "animation"));
         Test = new GameTestHost();
         Test.Host.Random.Seed(seed);
         PhysicsWorld.Of(Test.Host).Layers = LayerMatrix.FromContent(Repository.Content);
@@ -29,6 +31,7 @@ internal sealed class HeroLevel : IDisposable
         { "objects": [
           { "name": "Game", "components": [ { "type": "Kestrel.GameManager.GameController" }, { "type": "Kestrel.GameManager.LevelController" } ] },
           { "name": "Registry", "components": [ { "type": "Kestrel.GameManager.GeneralObjects" } ] },
+          { "name": "Trash", "components": [ { "type": "Kestrel.GameManager.TrashCollector" } ] },
           { "name": "Input", "components": [ { "type": "Kestrel.Inputs.InputPanel" } ] },
           { "name": "Clock", "components": [ { "type": "TimeControll.TimeController", "fields": { "_defaultTimeScale": 1, "_fixedUpdateTime": 0.02 } } ] },
           { "name": "Skins", "components": [ { "type": "Kestrel.GameManager.SkinManager", "fields": { "_skins": [ {{skins}} ] } } ] },

@@ -186,6 +186,8 @@ public sealed class WeaponTests
         var empty = test.Host.CreateTemplate("Empty bar", test.Host.CreateStagedObject("Empty bar"));
         test.AddScene(scene =>
         {
+            // Bars put themselves under the scene's trash collector on their first frame.
+            scene.Add<Kestrel.GameManager.TrashCollector>(scene.Object("Trash"));
             var boss = new EnemyFixture(scene, "Boss", health: 5f);
             scene.Add<BossInitializer>(boss.Root, ("_hpBarPrefab", template));
             var plain = new EnemyFixture(scene, "Plain boss", position: new Vector3(5f, 0f, 0f));

@@ -18,14 +18,16 @@ public sealed class EconomyTourTests : IDisposable
             Directory.Delete(_root, recursive: true);
     }
 
-    private (string[] Trace, string Stored) Tour(string name)
+    private (string[] Trace, string Stored) Tour(string name) => Play(name, Path.Combine(GameBootstrap.ContentRoot, "input", "economy-tour.txt"), 1140);
+
+    private (string[] Trace, string Stored) Play(string name, string script, int frames)
     {
         var data = Path.Combine(_root, name);
         Directory.CreateDirectory(data);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "progress", "one-key-rich.json"), Path.Combine(data, "Progress.json"));
         var output = new StringWriter();
         var options = RunOptions.Parse(["--headless", "--seed", "5", "--trace", "--data-dir", data,
-            "--input", Path.Combine(GameBootstrap.ContentRoot, "input", "economy-tour.txt"), "--frames", "1140"]);
+            "--input", script, "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
         Assert.Equal(0, HeadlessRunner.Run(options, output, GameBootstrap.ContentRoot, output));
         var lines = output.ToString().Split(Environment.NewLine);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
@@ -73,5 +75,20 @@ public sealed class EconomyTourTests : IDisposable
         Assert.Equal(progress.Split(' ')[^1], string.Join(',', json.RootElement.GetProperty("SkinsInfo").GetProperty("_values").EnumerateArray().Select(v => v.GetInt32())));
 
         Assert.Equal(trace, Tour("second").Trace);
+    }
+
+    [Fact]
+    public void The_start_screen_takes_every_touch_until_the_start_button_sends_it_away()
+    {
+        Directory.CreateDirectory(_root);
+        var script = Path.Combine(_root, "taps.txt");
+        // Taps in the open middle of the screen and on the row, then the start button, then the same tap again.
+        File.WriteAllLines(script, ["1.0 down 640 200", "1.05 up 640 200", "1.5 down 400 380", "1.55 up 400 380",
+            "2.0 press StartButton", "2.8 down 640 200", "2.85 up 640 200"]);
+        var (trace, _) = Play("taps", script, 240);
+
+        string[] words = ["Press", "Tap", "LevelStarted"];
+        Assert.Equal(["Press StartButton", "Tap", "LevelStarted"],
+            trace.Select(l => l.StartsWith("Press ", StringComparison.Ordinal) ? l : l.Split(' ')[0]).Where(w => words.Contains(w.Split(' ')[0])));
     }
 }

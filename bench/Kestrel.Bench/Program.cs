@@ -79,6 +79,8 @@ internal static class Program
                 return 2;
             }
         }
+        if (args.Length > 0 && args[0] == "shop")
+            return ShopBench.Run(Console.Out, args.Length == 3 && args[1] == "--warmup" ? Count(args, 2, 600) : 600);
         if (args.Length > 0 && args[0] == "physics")
             return PhysicsBench.Run(Console.Out);
         if (args.Length > 0 && args[0] == "load")

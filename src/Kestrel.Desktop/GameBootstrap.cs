@@ -305,7 +305,10 @@ internal static class GameBootstrap
     {
         var host = new EngineHost(log, dataRoot);
         if (options.Seed is int seed)
+        {
             host.Random.Seed(seed);
+            host.Random.ShuffleSeed = seed;
+        }
         host.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         return host;
     }

@@ -53,6 +53,7 @@ internal sealed class LevelTrace : IEngineSystem
         new UnitTrace(_host, _output),
         new GraphTrace(_host, _output),
         new GoalTrace(_host, _output),
+        new PrizeTrace(_host, _output),
     ];
 
     public void OnInput()

@@ -176,9 +176,9 @@ public class HeadlessRunnerTests : IDisposable
 
         var lines = output.ToString().Split(Environment.NewLine).Where(l => l.StartsWith("[trace]")).ToArray();
         var trace = lines.Select(l => l.Split(' ')[3]).ToArray();
-        Assert.Equal(["Scene", "Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero", "Progress"], trace);
+        Assert.Equal(["Scene", "Press", "Tap", "LevelStarted", "TapUp", "Health", "LevelWin", "Hero", "Progress"], trace);
         // The cage's one blow takes all of its health, and the line says what is left of how much.
-        Assert.Matches(@"^\[trace\] [0-9.]+ s Health Prison 0/3$", lines[4]);
+        Assert.Matches(@"^\[trace\] [0-9.]+ s Health Prison 0/3$", lines[5]);
     }
 
     [Fact]

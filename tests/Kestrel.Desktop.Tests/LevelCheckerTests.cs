@@ -22,7 +22,8 @@ public sealed class LevelCheckerTests : IDisposable
           "BonusLevelsDelay": { "Min": 4, "Max": 6 }, "BonusLevelTipDelay": 3, "BossLevelDelay": 5, "KeysCountForOpen": 3 } }
         """;
 
-    internal const string OneTap = "0.5 down 640 360\n0.55 up 640 360\n";
+    // The start screen takes every touch until its start button sends it away; then one tap starts the level.
+    internal const string OneTap = "0.2 press StartButton\n0.55 down 640 360\n0.6 up 640 360\n";
 
     /// <summary>
     /// A level that keeps every rule: the shell, a hero placed by the scene, a cage that breaks on cue at

@@ -119,7 +119,7 @@ public sealed class LevelFlowTests : IDisposable
         if (ads == "never")
             Assert.Empty(offers);
         else
-            Assert.Contains("\"reward_type\":\"BonusLevel\"", Assert.Single(offers), StringComparison.Ordinal);
+            Assert.Single(offers, o => o.Contains("\"reward_type\":\"BonusLevel\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -115,3 +115,27 @@ convert -size 256x128 xc:none -fill white -stroke '#14141c' -strokewidth 5 \
   -draw "roundrectangle 4,4 251,100 24,24" -draw "polygon 40,96 34,124 76,98" \
   -stroke none -draw "rectangle 40,90 72,98" \
   -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/bubble.png"
+
+# The shop and the cases: a card frame for a skin cell (a dark plate with a light rim, stretched over the cell),
+# a closed and an open case (a chest with a golden lock, its lid thrown back and a glow inside when open), and
+# the golden key of the case panel's indicators, with a soft halo.
+convert -size 200x300 xc:none -fill '#14141c' -draw "roundrectangle 2,6 197,297 18,18" \
+  -fill '#2c3a5a' -draw "roundrectangle 6,2 193,289 16,16" -fill none -stroke '#e6e6ff' -strokewidth 4 \
+  -draw "roundrectangle 10,6 189,285 13,13" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/card-frame.png"
+convert -size ${S}x${S} xc:none -fill '#14141c' -draw "roundrectangle 8,36 120,118 10,10" \
+  -fill '#8a4b22' -draw "roundrectangle 12,40 116,112 8,8" -fill '#a8602e' -draw "roundrectangle 12,40 116,66 8,8" \
+  -fill '#e0b030' -stroke '#7a5a08' -strokewidth 3 -draw "rectangle 12,62 116,70" -draw "roundrectangle 52,56 76,84 4,4" \
+  -fill '#14141c' -stroke none -draw "circle 64,68 64,72" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/case-closed.png"
+convert -size ${S}x${S} xc:none -fill '#fff2a0a0' -draw "ellipse 64,60 50,30 0,360" \
+  -fill '#14141c' -draw "roundrectangle 8,8 120,40 10,10" -fill '#a8602e' -draw "roundrectangle 12,12 116,36 8,8" \
+  -fill '#14141c' -draw "roundrectangle 8,62 120,118 10,10" -fill '#8a4b22' -draw "roundrectangle 12,66 116,112 8,8" \
+  -fill '#e0b030' -stroke '#7a5a08' -strokewidth 3 -draw "rectangle 12,66 116,74" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/case-open.png"
+convert -size ${S}x${S} xc:none -fill '#ffe9a060' -draw "circle 64,64 64,6" \
+  -fill '#ffd54a' -stroke '#8a6410' -strokewidth 4 -draw "circle 40,64 40,86" \
+  -fill none -stroke '#8a6410' -strokewidth 4 -draw "circle 40,64 40,73" \
+  -fill '#ffd54a' -stroke '#8a6410' -strokewidth 4 -draw "rectangle 60,57 112,71" \
+  -draw "rectangle 90,71 100,86" -draw "rectangle 104,71 112,82" \
+  -depth 8 -define png:exclude-chunks=date,time "PNG32:$out/key-golden.png"

@@ -110,6 +110,33 @@ public sealed class GameRandom
         return new Random(unchecked((int)SplitMix64(ref x)));
     }
 
+    private int _shufflesMade;
+
+    /// <summary>
+    /// When set, <see cref="CreateShuffleGenerator"/> derives its generators from this seed (the n-th call gets
+    /// the n-th derived seed) instead of the clock, so a seeded run shuffles the same every time. Null by default.
+    /// </summary>
+    public int? ShuffleSeed
+    {
+        get => _shuffleSeed;
+        set
+        {
+            _shuffleSeed = value;
+            _shufflesMade = 0;
+        }
+    }
+
+    private int? _shuffleSeed;
+
+    /// <summary>A fresh platform generator for one shuffle: clock-seeded, or derived from <see cref="ShuffleSeed"/> when that is set.</summary>
+    public Random CreateShuffleGenerator()
+    {
+        if (_shuffleSeed is not int seed)
+            return CreateClockSeeded();
+        ulong x = unchecked((ulong)(uint)seed * 0x9E3779B97F4A7C15UL + (ulong)(++_shufflesMade));
+        return new Random(unchecked((int)SplitMix64(ref x)));
+    }
+
     /// <summary>The next raw 32 bits (xoshiro128**).</summary>
     internal uint NextUInt()
     {

@@ -68,7 +68,10 @@ public sealed class PlayerSpawner : Component
         SpawnSidePlayers();
     }
 
-    private Transform? MenuPoint => _cameraMainMenuTrasform != null && !_cameraMainMenuTrasform.Owner.IsDestroyed ? _cameraMainMenuTrasform : null;
+    // A level opened on its own has no start screen to look at (nothing would ever turn the camera back), so it has no point.
+    private Transform? MenuPoint => _cameraMainMenuTrasform != null && !_cameraMainMenuTrasform.Owner.IsDestroyed && LevelManager.Instance != null
+        ? _cameraMainMenuTrasform
+        : null;
 
     // A level without a start-screen point has nothing to show first, so the camera stays on the hero.
     private void AimCameraAtMenu(GeneralObjects registry)

@@ -23,7 +23,7 @@ public class StarterContentTests
         Assert.Equal(new[] { "animation/effects/stun-stars.graph.json", "animation/humanoid/enemy-melee.graph.json", "animation/humanoid/enemy-range.graph.json",
             "animation/level/arrow.graph.json", "animation/level/button.graph.json", "animation/level/gate.graph.json", "animation/level/girl.graph.json",
             "animation/level/platform-slide.graph.json", "animation/level/prison.graph.json", "animation/pickups/pickup.graph.json", "animation/pickups/popup.graph.json",
-            "animation/ui/appear.graph.json", "animation/ui/bounce.graph.json", "animation/ui/bubble.graph.json", "animation/ui/interface.graph.json", "animation/ui/tap.graph.json",
+            "animation/ui/appear.graph.json", "animation/ui/bounce.graph.json", "animation/ui/bubble.graph.json", "animation/ui/case.graph.json", "animation/ui/interface.graph.json", "animation/ui/tap.graph.json",
             "animation/weapons/slugger-bat.graph.json" },
             Library.Value.GraphPaths.OrderBy(p => p, StringComparer.Ordinal));
         Assert.Same(LoadGraph("ui/interface.graph.json"), LoadGraph("ui/interface.graph.json"));

@@ -186,6 +186,39 @@ public class GameRandomTests
             (second.Next(), second.Next(), second.Next()));
     }
 
+    [Theory]
+    [InlineData(5, 5, true)]
+    [InlineData(5, 6, false)]
+    public void Shuffle_generators_derived_from_a_seed_repeat_run_by_run_and_differ_from_each_other(int seedA, int seedB, bool same)
+    {
+        static List<int> Run(int seed)
+        {
+            var random = new GameRandom { ShuffleSeed = seed };
+            var draws = new List<int>();
+            for (int shuffle = 0; shuffle < 3; shuffle++)
+            {
+                var generator = random.CreateShuffleGenerator();
+                draws.Add(generator.Next());
+                draws.Add(generator.Next());
+            }
+            return draws;
+        }
+
+        var a = Run(seedA);
+        Assert.Equal(same, a.SequenceEqual(Run(seedB)));
+        // Each shuffle of a run gets a generator of its own.
+        Assert.NotEqual(a[0], a[2]);
+    }
+
+    [Fact]
+    public void Without_a_shuffle_seed_shuffle_generators_stay_clock_seeded()
+    {
+        var random = new GameRandom(5);
+        var first = random.CreateShuffleGenerator();
+        var second = new GameRandom(5).CreateShuffleGenerator();
+        Assert.NotEqual((first.Next(), first.Next()), (second.Next(), second.Next()));
+    }
+
     private static void DrawOfEveryKind(GameRandom random)
     {
         random.Range(0, 10);

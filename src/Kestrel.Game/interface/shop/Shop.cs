@@ -277,6 +277,6 @@ public sealed class Shop : ShopBase
         if (value == _shownBanknotes || _bancoteText == null)
             return;
         _shownBanknotes = value;
-        _bancoteText.Text = value.ToString(CultureInfo.InvariantCulture);
+        _bancoteText.Text = NumberTexts.Of(value);
     }
 }

@@ -31,11 +31,14 @@ public sealed class RecordingTests : IDisposable
         var recorded = game.StandardOutput.ReadToEndAsync();
         game.StandardError.ReadToEndAsync();
         ulong window = x.WaitForWindow("Kestrel");
-        // xdotool's click presses and releases inside one frame; the hold spans many and moves while down.
-        Xdotool(x, $"sleep 1; xdotool mousemove --window {window} 900 300 click 1; sleep 0.5; "
+        // The start button first (the start screen takes every touch until it goes); xdotool's click presses and
+        // releases inside one frame; the hold spans many and moves while down.
+        Xdotool(x, $"sleep 1; xdotool mousemove --window {window} 640 570 click 1; sleep 0.5; "
+            + $"xdotool mousemove --window {window} 900 300 click 1; sleep 0.5; "
             + $"xdotool mousemove --window {window} 700 400 mousedown 1; sleep 0.4; xdotool mousemove --window {window} 760 350; sleep 0.4; xdotool mouseup 1");
         Assert.True(game.WaitForExit(60_000), "the recording did not end with the level");
         var script = File.ReadAllLines(recording);
+        Assert.Contains(script, l => l.EndsWith(" press StartButton", StringComparison.Ordinal));
         Assert.Contains(script, l => l.EndsWith(" down 900 300", StringComparison.Ordinal));
         Assert.Contains(script, l => l.EndsWith(" move 760 350", StringComparison.Ordinal));
         Assert.Contains(script, l => l.EndsWith(" up 760 350", StringComparison.Ordinal));

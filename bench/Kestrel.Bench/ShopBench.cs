@@ -69,7 +69,10 @@ internal static class ShopBench
         shop.HideStart();
         host.RunFrames(90, Delta);
         long dealStart = Stopwatch.GetTimestamp();
-        host.FindFirst<Kestrel.Traps.Prison>()!.Hit(new Kestrel.HitSystem.HitData(System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero, null, 5f));
+        // The cage takes a fixed share per blow, so it is struck until it breaks, all in this frame.
+        var cage = host.FindFirst<Kestrel.Traps.Prison>()!;
+        for (int blow = 0; blow < 10 && cage.CurrentHealth > 0f; blow++)
+            cage.Hit(new Kestrel.HitSystem.HitData(System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero, null, 5f));
         host.RunFrame(Delta);
         double endMs = Millis(Stopwatch.GetTimestamp() - dealStart);
         double dealWorst = 0;

@@ -63,6 +63,8 @@ internal sealed class MachineRuntime
                     callbacks[s] = Array.Empty<StateCallback>();
                     continue;
                 }
+                if (ReferenceEquals(callbacks, layer.Callbacks) && ResetInPlace(callbacks[s], types.Length))
+                    continue;
                 var made = new StateCallback[types.Length];
                 int count = 0;
                 foreach (var type in types)
@@ -84,6 +86,21 @@ internal sealed class MachineRuntime
             }
             layer.Callbacks = callbacks;
         }
+    }
+
+    /// <summary>Keeps a state's callbacks through a reset when every one of them can put its own fields back.</summary>
+    private static bool ResetInPlace(StateCallback[]? kept, int count)
+    {
+        if (kept == null || kept.Length != count)
+            return false;
+        foreach (var callback in kept)
+        {
+            if (!callback.CanResetInPlace)
+                return false;
+        }
+        foreach (var callback in kept)
+            callback.ResetInPlace();
+        return true;
     }
 
     /// <summary>

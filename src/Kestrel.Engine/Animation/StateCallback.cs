@@ -15,6 +15,15 @@ public abstract class StateCallback
 
     /// <summary>Runs in the update in which the state stops playing: at the end of the fade out of it, or at once for a cut.</summary>
     public virtual void OnExit(AnimationStateMachine machine, in StateInfo state, int layer) { }
+
+    /// <summary>
+    /// True for a callback that can put its own fields back as a new one has them: a machine reset then keeps it
+    /// (calling <see cref="ResetInPlace"/>) instead of making a new one, so an element reset again and again allocates nothing.
+    /// </summary>
+    public virtual bool CanResetInPlace => false;
+
+    /// <summary>Called by a machine reset, when <see cref="CanResetInPlace"/> is true: the fields go back to a new callback's.</summary>
+    public virtual void ResetInPlace() { }
 }
 
 /// <summary>

@@ -199,10 +199,18 @@ public sealed class HPBarHideBehaviour : StateCallback
         machine.SetBool(UnitHPBar.HiddenBool, false);
         _isHidden = false;
     }
+
+    // The bar hides after every loss it shows: its reset keeps this callback rather than make a new one each time.
+    public override bool CanResetInPlace => true;
+
+    public override void ResetInPlace() => _isHidden = false;
 }
 
 /// <summary>On the hero bar's show state: the bar is not hidden from the moment it starts showing.</summary>
 public sealed class HPBarShowBehaviour : StateCallback
 {
     public override void OnEnter(AnimationStateMachine machine, in StateInfo state, int layer) => machine.SetBool(UnitHPBar.HiddenBool, false);
+
+    // It keeps no fields, so a reset may keep it as it is.
+    public override bool CanResetInPlace => true;
 }

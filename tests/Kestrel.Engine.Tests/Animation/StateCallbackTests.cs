@@ -30,6 +30,22 @@ public sealed class JournalCallback : StateCallback
     public override void OnExit(AnimationStateMachine machine, in StateInfo state, int layer) => Note("exit", state, layer);
 }
 
+/// <summary>Counts itself and its resets: a callback that can put its own fields back, so a reset keeps it.</summary>
+public sealed class ResettableCallback : StateCallback
+{
+    [ThreadStatic] public static int Instances;
+    [ThreadStatic] public static int Resets;
+    [ThreadStatic] public static List<string>? Entered;
+
+    public ResettableCallback() => Instances++;
+
+    public override void OnEnter(AnimationStateMachine machine, in StateInfo state, int layer) => Entered?.Add(state.FullPath);
+
+    public override bool CanResetInPlace => true;
+
+    public override void ResetInPlace() => Resets++;
+}
+
 /// <summary>Frees a saw on leaving its state and freezes the machine, as a trap's callback does.</summary>
 public sealed class FreezeOnExit : StateCallback
 {
@@ -123,6 +139,24 @@ public class StateCallbackTests
         Assert.Equal(6, JournalCallback.Instances);
         t.Frame();
         Assert.Equal(new[] { "enter Base.A@0 0", "update Base.A@0 0.033" }, journal);
+    }
+
+    [Fact]
+    public void Reset_to_default_keeps_callbacks_that_reset_their_own_fields_and_still_enters_the_default_state()
+    {
+        var t = new TestHost();
+        ResettableCallback.Instances = 0;
+        ResettableCallback.Resets = 0;
+        var (machine, _) = Rig(t.Host, Graph3(nameof(ResettableCallback)));
+        machine.SetTrigger("Cut");
+        t.Frame(2);
+        var entered = ResettableCallback.Entered = new List<string>();
+        machine.ResetToDefault();
+        machine.ResetToDefault();
+        t.Frame();
+        Assert.Equal(3, ResettableCallback.Instances);
+        Assert.Equal(6, ResettableCallback.Resets);
+        Assert.Equal(["Base.A"], entered);
     }
 
     [Fact]

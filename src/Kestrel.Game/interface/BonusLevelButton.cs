@@ -1,5 +1,4 @@
 using Kestrel.Engine.Animation;
-using Kestrel.Engine.Core;
 using Kestrel.Interface;
 using Kestrel.Rewrds;
 using SDKIntegration;
@@ -44,9 +43,7 @@ public sealed class BonusLevelButton : InterfaceElement
             animator.Enabled = true;
         if (_customButton is { IsDestroyed: false } button && BonusLevelController.Instance is { } controller)
         {
-            var actions = new ActionList();
-            actions.Add(controller.ShowReward);
-            button.SetButton(actions, "");
+            button.SetButton(controller.ShowReward, "");
         }
     }
 

@@ -6,7 +6,7 @@ namespace Kestrel.Interface;
 /// <summary>
 /// The game's pressable button: a face picture that changes to its pressed picture while held, a label that
 /// sinks by the pressing depth while held, and an action list that a click runs whole. Elements that drive a
-/// button hand it its actions and label through <see cref="SetButton"/>.
+/// button hand it its actions and label through <see cref="SetButton(ActionList, string)"/>.
 /// </summary>
 public sealed class CustomButton : UiPressable
 {
@@ -29,6 +29,14 @@ public sealed class CustomButton : UiPressable
         OnPress = actions ?? throw new ArgumentNullException(nameof(actions));
         if (!string.IsNullOrEmpty(text) && _text != null)
             _text.Text = text;
+    }
+
+    /// <summary>Replaces the whole action list with one that runs only <paramref name="action"/>; the label as <see cref="SetButton(ActionList, string)"/>.</summary>
+    public void SetButton(Action action, string text)
+    {
+        var actions = new ActionList();
+        actions.Add(action);
+        SetButton(actions, text);
     }
 
     protected override void OnCreate()

@@ -25,9 +25,7 @@ namespace Kestrel.Interface
             _customButton = Owner.GetComponent<CustomButton>();
             if (GameController.Instance?.LevelContoller is { } level && _customButton != null)
             {
-                var actions = new ActionList();
-                actions.Add(level.SetPauseOn);
-                _customButton.SetButton(actions, "");
+                _customButton.SetButton(level.SetPauseOn, "");
             }
             var ui = UiWorld.Of(Host);
             Listen(ui, () => ui.BackPressed += OnBackPressed, () => ui.BackPressed -= OnBackPressed);
@@ -92,9 +90,7 @@ public sealed class ResumeButton : InterfaceElement
         _customButton = Owner.GetComponent<CustomButton>();
         if (GameController.Instance?.LevelContoller is { } level && _customButton != null)
         {
-            var actions = new ActionList();
-            actions.Add(level.SetPauseOff);
-            _customButton.SetButton(actions, "");
+            _customButton.SetButton(level.SetPauseOff, "");
         }
     }
 
@@ -113,9 +109,7 @@ public sealed class HomeButton : Component
     {
         if (GameController.Instance?.LevelContoller is not { } level || Owner.GetComponent<CustomButton>() is not { } button)
             return;
-        var actions = new ActionList();
-        actions.Add(level.DefeetImmediate);
-        button.SetButton(actions, "");
+        button.SetButton(level.DefeetImmediate, "");
     }
 }
 

@@ -1,6 +1,5 @@
 using Inteface.Cells;
 using Kestrel.BonusLevel;
-using Kestrel.Engine.Core;
 using Kestrel.Engine.Ui;
 using Kestrel.Interface;
 using Kestrel.Progress;
@@ -47,9 +46,7 @@ public sealed class TipBonusLevel : InterfaceElement, IPointerDownReceiver
             Owner.SetActive(true);
         if (_bonusLevelButton is { IsDestroyed: false } button && BonusLevelController.Instance is { } controller)
         {
-            var actions = new ActionList();
-            actions.Add(controller.ShowReward);
-            button.SetButton(actions, "");
+            button.SetButton(controller.ShowReward, "");
         }
         if (_scrollRectSelecter is { IsDestroyed: false } row)
             row.Enabled = false;

@@ -36,7 +36,7 @@ internal static class Program
         if (options.Window || options.RecordPath != null)
             return Checks.LevelChecker.InWindow(options, contentRoot, output, errors);
         if (!options.Headless)
-            return Window.DesktopRunner.Run(options, contentRoot, errors);
+            return Window.DesktopRunner.Run(options, contentRoot, errors, options.FixedStep ? new Window.FixedStepWindow() : null);
         return HeadlessRunner.Run(options, output, contentRoot, errors);
     }
 }

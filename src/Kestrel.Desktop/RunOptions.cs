@@ -49,6 +49,9 @@ public sealed class RunOptions
     /// <summary>Draw every shape with its own call instead of instancing (to compare the two).</summary>
     public bool NoInstancing { get; private set; }
 
+    /// <summary>A window run on fixed 1/60 s frames paced to real time, its script fed by the frame count, as a headless run steps.</summary>
+    public bool FixedStep { get; private set; }
+
     /// <summary>The frame count asked for; null means until the window closes (see <see cref="FrameLimit"/>).</summary>
     public int? Frames { get; private set; }
 
@@ -115,6 +118,8 @@ public sealed class RunOptions
         "  --showcase          run the built-in showcase scene (every shape, effect and interface element)",
         "  --bench <shapes>    in a window, with a frame count above 30: run the drawing benchmark with this many cubes and print its figures",
         "  --no-instancing     in a window: draw every shape with its own call (to compare with instancing)",
+        "  --fixed-step        in a window: step fixed 1/60 s frames, paced to real time, and play the pointer script by",
+        "                      frame count, so a run and its screenshot repeat a headless run of the same flags",
         "  --check-levels      play every game scene but the boot scene as a player reaches it (fresh data folder, seed 1,",
         "                      no advertisements, its script content/checks/<scene file name>.txt), then the playthrough",
         "                      content/checks/playthrough.txt; one line per scene; exit 0 when all were won, 4 otherwise;",
@@ -170,6 +175,11 @@ public sealed class RunOptions
             if (flag == "--no-instancing")
             {
                 options.NoInstancing = true;
+                continue;
+            }
+            if (flag == "--fixed-step")
+            {
+                options.FixedStep = true;
                 continue;
             }
             if (flag == "--check-levels")
@@ -236,6 +246,8 @@ public sealed class RunOptions
             throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless");
         if (options.ScreenshotPath != null && options.Frames == null)
             throw new ArgumentException("--screenshot needs --frames <n>, the frame to capture");
+        if (options.FixedStep && options.Headless)
+            throw new ArgumentException("--fixed-step is for a window; a headless run steps fixed frames already");
         // The benchmark times drawing, so it needs a window and an end.
         if (options.BenchShapes != null && options.Headless)
             throw new ArgumentException("--bench needs a window; it cannot be used with --headless");
@@ -289,7 +301,7 @@ public sealed class RunOptions
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--frames" or "--dt"
         or "--input" or "--size" or "--data-dir" or "--seed" or "--trace" or "--ads" or "--screenshot"
-        or "--showcase" or "--bench" or "--no-instancing" or "--check-levels" or "--window" or "--record";
+        or "--showcase" or "--bench" or "--no-instancing" or "--check-levels" or "--window" or "--record" or "--fixed-step";
 
     private static string TakeValue(string[] args, ref int i, string flag)
     {

@@ -92,6 +92,7 @@ public class RunOptionsTests
     [InlineData("--check-levels --record a.txt", "--record")]
     [InlineData("--record a.txt --headless", "--record")]
     [InlineData("--record a.txt --input b.txt", "--input")]
+    [InlineData("--fixed-step --headless", "--fixed-step")]
     public void Bad_command_lines_throw_a_one_line_message_naming_the_flag(string commandLine, string named)
     {
         var error = Assert.Throws<ArgumentException>(() => RunOptions.Parse(Args(commandLine)));
@@ -153,6 +154,7 @@ public class RunOptionsTests
     [InlineData("--showcase", null)]
     [InlineData("--bench", "50 --frames 31")]
     [InlineData("--no-instancing", null)]
+    [InlineData("--fixed-step", "--screenshot a.png --frames 1")]
     [InlineData("--check-levels", null)]
     [InlineData("--window", "--check-levels --scene 1")]
     [InlineData("--record", "recorded.txt --scene 1")]

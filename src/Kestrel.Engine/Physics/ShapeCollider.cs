@@ -110,6 +110,22 @@ public abstract class ShapeCollider : Component, Content.IContentChecked
         return cached;
     }
 
+    /// <summary>
+    /// Makes the collider's shape now, at its object's present world scale, for its first build in a body to take:
+    /// a pooled object switched off as it is made and first switched on long into play (a projectile) then builds
+    /// nothing in that step. For a component to call while it loads; a collider that has a shape keeps it.
+    /// </summary>
+    public void PrepareShape()
+    {
+        var rt = _runtime.Value!;
+        if (rt.Cached != null)
+            return;
+        var scale = Transform.LossyScale;
+        KeepShape(new ColliderShape(this, CreatePrimitive(scale), Jitter2.LinearMath.JVector.Zero, Jitter2.LinearMath.JMatrix.Identity), scale);
+        // Not in any body yet: the first build takes it as it takes a shape back from a body.
+        rt.LeftBody = true;
+    }
+
     /// <summary>Notes that the collider's shape has left its body, so the next build may take it again.</summary>
     internal void ShapeLeftBody() => _runtime.Value!.LeftBody = true;
 

@@ -68,7 +68,7 @@ public class Bullet : Component, IPoolElement
     /// <summary>True while the straight flight is on.</summary>
     public bool Moving => _move;
 
-    /// <summary>The flight task's handle, null before the first flight (tests).</summary>
+    /// <summary>The flight task's handle, null on a projectile that never flies straight (tests).</summary>
     internal FrameTask? MoveTask => _moveTask;
 
     public void Reset()
@@ -133,7 +133,23 @@ public class Bullet : Component, IPoolElement
     {
         _collider = Owner.GetComponentInChildren<ShapeCollider>(includeInactive: true);
         _startScale = Transform.LocalScale;
+        _collider?.PrepareShape();
+        // A pool is filled for its biggest volley and hands out the element idle the longest, so many of its
+        // projectiles fly for the first time long into play: their shapes, bodies and handles are made here, with the pool.
+        _lifeTimes.Prepare();
+        _returns.Prepare(2);
+        _lifeTimeTask ??= NewIdleTask();
+        _returnTask ??= NewIdleTask();
+        _laterReturnTask ??= NewIdleTask();
+        if (FliesStraight)
+        {
+            _flights.Prepare();
+            _moveTask ??= NewIdleTask();
+        }
     }
+
+    /// <summary>False for a projectile that <see cref="Init"/> never sends on the straight flight (a thrown bomb).</summary>
+    protected virtual bool FliesStraight => true;
 
     protected override void OnTriggerLasting(Component otherCollider) => CollistionControll(otherCollider);
 

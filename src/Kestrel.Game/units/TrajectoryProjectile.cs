@@ -20,6 +20,8 @@ public class TrajectoryProjectile : Bullet
     /// <summary>The bomb's own body (tests).</summary>
     public PhysicsBody? Body => _rigidbody;
 
+    protected override bool FliesStraight => false;
+
     protected override void OnCreate()
     {
         base.OnCreate();

@@ -205,4 +205,56 @@ public sealed class HeroUnderFireTests
         Assert.Equal(0, allocated);
         Assert.True(hero.IsAlive);
     }
+
+    private static string Pool(string id, string template, int size) =>
+        $$"""{ "id": "{{id}}", "name": "{{id}}", "components": [ { "type": "{{(id == "bullets" ? "ElementsPool" : "Pool")}}", "fields": { "_elementsPrefab": { "template": "templates/{{template}}.json" }, "_startSize": {{size}} } } ] }""";
+
+    // The shipped effects and a pool of bullets far larger than the warm-up draws on: the pool hands out the bullet
+    // idle the longest, so every shot measured below is the first of its bullet, as in a long fight.
+    private static readonly string Fight = $$"""
+        { "name": "Effects", "components": [ { "type": "Kestrel.Effects.GameEfectsManager", "fields": {
+            "_playerDamageEffectPool": { "ref": "poofs" }, "_shootEffectPool": { "ref": "flashes" }, "_bulletStrikeEffectPool": { "ref": "strikes" } } } ],
+          "children": [ {{Pool("poofs", "effects/player-damage", 4)}}, {{Pool("flashes", "effects/shoot", 4)}}, {{Pool("strikes", "effects/bullet-strike", 4)}} ] },
+        { "name": "Projectiles", "components": [ { "type": "Kestrel.Units.ProjectileManager", "fields": { "_bulletsPool": { "ref": "bullets" } } } ],
+          "children": [ {{Pool("bullets", "projectiles/bullet", 40)}} ] }
+        """;
+
+    [Fact]
+    public void A_hero_shot_again_and_again_allocates_nothing_though_each_bullet_flies_its_first_time()
+    {
+        using var level = new HeroLevel(Fight);
+        level.Settle(60);
+        var hero = level.Main;
+        var chest = hero.Owner.GetComponentsInChildren<PlayerBone>()[1].Transform;
+        var settings = level.Test.Host.CreateObject("Settings");
+        settings.AddComponent<GameSettingsBeahviour>().GameSettings.Vibrate = true;
+        long allocated = 0;
+        void Bout(bool measured)
+        {
+            float health = hero.CurrentHealth;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var shot = ProjectileManager.Instance!.GetElement(ProjectileType.Bullet)!;
+            shot.Init(chest.Position - new Vector3(0.1f, 0f, 0f), Vector3.UnitX, 1f, 3f, 0.01f, 1f);
+            long fired = GC.GetAllocatedBytesForCurrentThread();
+            // The physics library grows a new body's list of contacts at its first one (56 bytes, once per
+            // bullet): the frames up to the strike are left out.
+            for (int f = 0; f < 20 && !shot.InPool; f++)
+                level.Test.Frame();
+            long struck = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(shot.InPool);
+            Assert.True(hero.CurrentHealth < health);
+            // The hero's bar, its heal, the effects and the bullet's way back to its pool.
+            level.Test.Frame(150);
+            if (measured)
+                allocated += fired - before + GC.GetAllocatedBytesForCurrentThread() - struck;
+        }
+        for (int i = 0; i < 5; i++)
+            Bout(measured: false);
+        for (int i = 0; i < 20; i++)
+            Bout(measured: true);
+
+        Assert.Equal(0, allocated);
+        Assert.True(hero.IsAlive);
+        Assert.Empty(level.Test.Errors);
+    }
 }

@@ -236,8 +236,8 @@ public sealed class HeroUnderFireTests
             var shot = ProjectileManager.Instance!.GetElement(ProjectileType.Bullet)!;
             shot.Init(chest.Position - new Vector3(0.1f, 0f, 0f), Vector3.UnitX, 1f, 3f, 0.01f, 1f);
             long fired = GC.GetAllocatedBytesForCurrentThread();
-            // The physics library grows a new body's list of contacts at its first one (56 bytes, once per
-            // bullet): the frames up to the strike are left out.
+            // The frames up to the strike are left out: a bullet's first flight still costs 56 bytes there, from
+            // a source not yet traced.
             for (int f = 0; f < 20 && !shot.InPool; f++)
                 level.Test.Frame();
             long struck = GC.GetAllocatedBytesForCurrentThread();

@@ -1,12 +1,10 @@
 using System.Numerics;
 using BController;
 using BController.BaseBehaviours;
-using Kestrel.Engine.Physics;
 using Kestrel.Game.Tests.Support;
-using Kestrel.HitSystem;
+using static Kestrel.Game.Tests.Support.EnemyGraphLevel;
 using Kestrel.Units;
 using Kestrel.Units.Behavior;
-using Ragdoll.Bones;
 
 namespace Kestrel.Game.Tests.Units;
 
@@ -17,22 +15,6 @@ namespace Kestrel.Game.Tests.Units;
 /// </summary>
 public sealed class AttackerTemplateGraphTests
 {
-    private const float FloorTop = 4f;
-
-    private const string Floor = """
-        { "name": "Floor", "layer": 8, "position": [52, 3.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [96, 1, 6] } } ] },
-        { "name": "Trash", "components": [ { "type": "Kestrel.GameManager.TrashCollector" } ] },
-        { "name": "Effects", "components": [ { "type": "Kestrel.Effects.GameEfectsManager", "fields": { "_hitEffectPool": { "ref": "pool-hit" } } } ],
-          "children": [ { "id": "pool-hit", "name": "Hit Pool", "components": [ { "type": "Pool", "fields": {
-            "_elementsPrefab": { "template": "templates/effects/hit.json" }, "_startSize": 2 } } ] } ] },
-        { "name": "Projectiles", "components": [ { "type": "Kestrel.Units.ProjectileManager", "fields": {
-            "_bulletsPool": { "ref": "pool-bullet" }, "_plasmaPool": { "ref": "pool-plasma" }, "_bombsPool": { "ref": "pool-bomb" } } } ],
-          "children": [
-            { "id": "pool-bullet", "name": "Bullet Pool", "components": [ { "type": "ElementsPool", "fields": { "_elementsPrefab": { "template": "templates/projectiles/bullet.json" }, "_startSize": 8 } } ] },
-            { "id": "pool-plasma", "name": "Plasma Pool", "components": [ { "type": "ElementsPool", "fields": { "_elementsPrefab": { "template": "templates/projectiles/plasma.json" }, "_startSize": 8 } } ] },
-            { "id": "pool-bomb", "name": "Bomb Pool", "components": [ { "type": "ElementsPool", "fields": { "_elementsPrefab": { "template": "templates/projectiles/bomb.json" }, "_startSize": 4 } } ] } ] }
-        """;
-
     // Per kind: its attack node, the nodes that run besides it in a fight (and go off in a stun), and whether it
     // is a ranged soldier. The old kinds' attack nodes are here too.
     public static TheoryData<string, bool, string, string> Kinds() => new()
@@ -195,19 +177,5 @@ public sealed class AttackerTemplateGraphTests
             enemy.Transform.Position = beside;
         else
             enemy.GetComponent<FlyMoveBehaviour>()!.Path!.Transform.Position += beside + new Vector3(0f, 3f, 0f) - enemy.Transform.Position;
-    }
-
-    private static HitData HeroBlow(HeroLevel level, Engine.Core.SceneObject enemy)
-    {
-        var hips = level.Main.Hips!.Owner.GetComponent<ShapeCollider>()!;
-        var chest = enemy.Transform.Find("Hips/Spine/Chest")!.Owner.GetComponent<RagdolledBone>()!;
-        return new HitData(hips.Transform.Position, chest.Transform.Position, hips, chest);
-    }
-
-    private static void RunUntil(HeroLevel level, Func<bool> done)
-    {
-        for (int i = 0; i < 900 && !done(); i++)
-            level.Test.Frame();
-        Assert.True(done(), $"hero at {level.Main.Position}; enemy at {level.Test.Host.FindByName("Enemy")!.Transform.Position}; errors: {string.Join(" | ", level.Test.Errors)}\n{level.Test.Host.FindByName("Enemy")!.GetComponent<BehaviourController>()!.Describe()}");
     }
 }

@@ -5,12 +5,11 @@ using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Rendering;
 using Kestrel.Game.Tests.Support;
+using static Kestrel.Game.Tests.Support.EnemyGraphLevel;
 using Kestrel.GameManager;
-using Kestrel.HitSystem;
 using Kestrel.Units;
 using Kestrel.Units.Behavior;
 using Ragdoll;
-using Ragdoll.Bones;
 
 namespace Kestrel.Game.Tests.Units;
 
@@ -22,21 +21,6 @@ namespace Kestrel.Game.Tests.Units;
 /// </summary>
 public sealed class EnemyTemplateGraphTests
 {
-    // The hero hangs about 9 units over the origin once it has settled; the floor starts beside it, 4 up, so an
-    // enemy 5 along from the hero is within noticing distance and out of reach.
-    private const float FloorTop = 4f;
-
-    private const string Floor = """
-        { "name": "Floor", "layer": 8, "position": [52, 3.5, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "fields": { "_size": [96, 1, 6] } } ] },
-        { "name": "Trash", "components": [ { "type": "Kestrel.GameManager.TrashCollector" } ] },
-        { "name": "Effects", "components": [ { "type": "Kestrel.Effects.GameEfectsManager", "fields": { "_hitEffectPool": { "ref": "pool-hit" } } } ],
-          "children": [ { "id": "pool-hit", "name": "Hit Pool", "components": [ { "type": "Pool", "fields": {
-            "_elementsPrefab": { "template": "templates/enemies/../effects/hit.json" }, "_startSize": 2 } } ] } ] },
-        { "name": "Projectiles", "components": [ { "type": "Kestrel.Units.ProjectileManager", "fields": { "_bulletsPool": { "ref": "pool-bullet" } } } ],
-          "children": [ { "id": "pool-bullet", "name": "Bullet Pool", "components": [ { "type": "ElementsPool", "fields": {
-            "_elementsPrefab": { "template": "templates/projectiles/bullet.json" }, "_startSize": 4 } } ] } ] }
-        """;
-
     // Per template: what a fight adds to the calm graph besides "PlayerNear": parameters, and nodes after the stun's
     // place in the pass order. A ranged soldier 6.7 units from the hero has it within its reach of 7.
     public static TheoryData<string, bool, string, string> Kinds() => new()
@@ -164,21 +148,6 @@ public sealed class EnemyTemplateGraphTests
     private static string Nodes(string names) => string.Join(" ", PassOrder.Where(names.Split(' ').Contains));
 
     private static Vector3 Beside(HeroLevel level) => new(MathF.Max(level.Main.Position.X + 5f, 5f), FloorTop, 0f);
-
-    /// <summary>One point of damage from the main hero's hips, on the enemy's chest.</summary>
-    private static HitData HeroBlow(HeroLevel level, SceneObject enemy)
-    {
-        var hips = level.Main.Hips!.Owner.GetComponent<ShapeCollider>()!;
-        var chest = enemy.Transform.Find("Hips/Spine/Chest")!.Owner.GetComponent<RagdolledBone>()!;
-        return new HitData(hips.Transform.Position, chest.Transform.Position, hips, chest);
-    }
-
-    private static void RunUntil(HeroLevel level, Func<bool> done)
-    {
-        for (int i = 0; i < 600 && !done(); i++)
-            level.Test.Frame();
-        Assert.True(done(), $"hero at {level.Main.Position}; enemy at {level.Test.Host.FindByName("Enemy")!.Transform.Position}; errors: {string.Join(" | ", level.Test.Errors)}\n{level.Test.Host.FindByName("Enemy")!.GetComponent<BehaviourController>()!.Describe()}");
-    }
 
     /// <summary>The graph's true parameters, its active nodes in pass order and the animator's true bools.</summary>
     private static (string Parameters, string Nodes, string Animator) State(BehaviourController graph, AnimationStateMachine animator)

@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Adds the fighting part of the enemy arena to content/scenes/arena.json, as written by make-arena.py: the
-projectile manager and its three pools, a tower for the gunner, layer-29 faces where shots stop, and the six
+projectile manager and its three pools, a tower for the gunner, layer 29 where shots stop, and the six
 kinds that walk, swing, shoot, throw, teleport and fly. Run it after make-arena.py (running it again replaces
 what it added before). Needs only python3's standard library.
 """
@@ -13,7 +13,7 @@ ARENA = os.path.join(ROOT, "content", "scenes", "arena.json")
 STOPS_SHOTS = 29
 PROJECTILE_LAYER = 24
 ADDED = {"Projectiles", "SoldierRangeAim", "Patroller", "Slugger", "Gunner", "Bomber", "Burster", "Drone"}
-ADDED_LEVEL = {"Tower", "Shot Stop Left", "Shot Stop Right"}
+ADDED_LEVEL = {"Tower"}
 
 
 def comp(kind, fields=None):
@@ -53,14 +53,10 @@ def main():
     objects = [o for o in data["objects"] if o.get("name") not in ADDED]
     level = next(o for o in objects if o.get("name") == "Level")
     level["children"] = [c for c in level["children"] if c["name"] not in ADDED_LEVEL]
+    # The floors, ceiling and end walls stop shots and bombs; enemy movers stand on layer 29 as on the level's.
     for c in level["children"]:
-        if c["name"] in ("Ceiling", "Back Wall", "Far Wall"):
+        if c["name"] in ("Floor Left", "Floor Right", "Ceiling", "Back Wall", "Far Wall"):
             c["layer"] = STOPS_SHOTS
-    # Thin faces on the floors where shots and bombs stop. Enemy movers pass through them to the floor under
-    # them; heroes, ragdolls and dropped weapons land on them as on the floor.
-    for name, x, width in (("Shot Stop Left", -8, 44), ("Shot Stop Right", 28, 12)):
-        level["children"].append({"name": name, "layer": STOPS_SHOTS, "position": [x, 0.04, 0],
-                                  "components": [comp("Kestrel.Engine.Physics.BoxVolume", {"_size": [width, 0.08, 6]})]})
     level["children"].append({"name": "Tower", "layer": 8, "position": [-27, 2, 0], "components": [
         comp("Kestrel.Engine.Physics.BoxVolume", {"_size": [2.4, 4, 3]}),
         look([2.4, 4, 3], "#5E564C"), look([2.6, 0.2, 3.1], "#3E3830", [0, 1.9, 0])]})
@@ -94,8 +90,8 @@ def main():
     data["objects"] = objects
     header += ("// FIGHT: added by tools/enemies/make-fight-arena.py: the projectile pools; the gunner on its tower (-27),\n"
                "// FIGHT: the slugger (-10.5), the patroller walking 6.5 to 10.5, and past the pit\n"
-               "// FIGHT: the burster teleporting over 24, 27 and 29.5, the bomber (32) and the drone on its loop (28, 8). The ceiling and the two walls are\n"
-               "// FIGHT: on layer 29, and thin layer-29 faces lie on the floors, so shots and bombs stop on them.\n")
+               "// FIGHT: the burster teleporting over 24, 27 and 29.5, the bomber (32) and the drone on its loop (28, 8). The floors, the ceiling and\n"
+               "// FIGHT: the two walls are on layer 29, so shots and bombs stop on them.\n")
     open(ARENA, "w").write(header + json.dumps(data, indent=2) + "\n")
     print(os.path.normpath(ARENA))
 

@@ -66,9 +66,10 @@ def main():
         panel.append(PROJECTILE_LAYER)
         panel.sort()
     effects = next(o for o in objects if o.get("name") == "Effects")
+    # Ten heroes under fire puff their wounds at once too: the hurt pools are sized like the shots'.
     for child in effects["children"]:
         if child["id"] in ("pool-shoot", "pool-bullet-strike", "pool-plasma-strike", "pool-bomb-explosion",
-                           "pool-teleport-in", "pool-teleport-out"):
+                           "pool-teleport-in", "pool-teleport-out", "pool-player-damage", "pool-enemy-damage"):
             child["components"][0]["fields"]["_startSize"] = 16
 
     # Sized for the arena's volleys: nothing is cloned in steady play.

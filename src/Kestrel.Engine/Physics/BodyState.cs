@@ -41,7 +41,9 @@ internal sealed class BodyState
     public readonly Transform AnchorTransform;
     public readonly PhysicsBody? Body;
     public readonly RigidBody Rigid;
-    public readonly List<ShapeCollider> Colliders = new();
+    // Room for the first colliders from the start: a pooled projectile's body is made with its pool and its
+    // collider joins it on the first flight, long into play.
+    public readonly List<ShapeCollider> Colliders = new(4);
 
     /// <summary>Pose-driven movers set this to mark the body kinematic without a <see cref="PhysicsBody"/>.</summary>
     public bool IsMoverBody;

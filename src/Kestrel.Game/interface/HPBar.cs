@@ -37,6 +37,16 @@ public class HPBar : Component
         _red = new Routine<(float, float)>(CorMoveRed);
     }
 
+    protected override void OnCreate()
+    {
+        // A bar first shows a loss long into play (a side hero's first wound): its runs and handles are made now.
+        _green.Prepare();
+        _red.Prepare(2);
+        _greenTask ??= NewIdleTask();
+        _redTask ??= NewIdleTask();
+        _redAfterGreenTask ??= NewIdleTask();
+    }
+
     /// <summary>The unit shown, or null before <see cref="Init"/> and once it is destroyed.</summary>
     public Unit? Unit => _unit is { IsDestroyed: false } unit ? unit : null;
 

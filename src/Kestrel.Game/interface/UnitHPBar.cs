@@ -48,6 +48,9 @@ namespace Kestrel.Interface
 
         protected override void OnCreate()
         {
+            base.OnCreate();
+            _hide.Prepare();
+            _hideTask ??= NewIdleTask();
             _animator = Owner.GetComponent<AnimationStateMachine>();
             // Far past the end of the hide clip: the bar starts hidden.
             _animator?.Play("Base Layer.Hide", 0, 500f);

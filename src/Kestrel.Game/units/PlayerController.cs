@@ -51,6 +51,9 @@ public class PlayerController : Unit
         _ragdollPusher = Owner.GetComponent<IRagdollPusher>();
         _uniInitializer = Owner.GetComponent<IUniInitializer>();
         _webShooter?.Init(this);
+        // A side hero may take its first blow long into a fight: the heal's run and handle are made with the hero.
+        _hills.Prepare();
+        _hillTask ??= NewIdleTask();
     }
 
     protected override void OnFirstFrame()

@@ -206,6 +206,28 @@ public sealed class HeroUnderFireTests
         Assert.True(hero.IsAlive);
     }
 
+    [Fact]
+    public void A_hero_s_first_blow_long_into_play_allocates_nothing()
+    {
+        using var level = new HeroLevel(sidePlayers: 1);
+        level.Settle(60);
+        var heroes = level.Registry.PlayerControllers;
+        var blow = new HitData(Vector3.Zero, Vector3.Zero, null, 0.01f);
+        // The other hero's blows run the code once; the measured hero has never been hit, as a side hero in a
+        // long fight: its heal and its bar's fills and hide run for the first time.
+        heroes[1].Hit(blow);
+        level.Test.Frame(150);
+        var fresh = heroes[0];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Hit(blow);
+        level.Test.Frame(150);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(fresh.MaxHealth, fresh.CurrentHealth);
+    }
+
     private static string Pool(string id, string template, int size) =>
         $$"""{ "id": "{{id}}", "name": "{{id}}", "components": [ { "type": "{{(id == "bullets" ? "ElementsPool" : "Pool")}}", "fields": { "_elementsPrefab": { "template": "templates/{{template}}.json" }, "_startSize": {{size}} } } ] }""";
 
@@ -235,18 +257,15 @@ public sealed class HeroUnderFireTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             var shot = ProjectileManager.Instance!.GetElement(ProjectileType.Bullet)!;
             shot.Init(chest.Position - new Vector3(0.1f, 0f, 0f), Vector3.UnitX, 1f, 3f, 0.01f, 1f);
-            long fired = GC.GetAllocatedBytesForCurrentThread();
-            // The frames up to the strike are left out: a bullet's first flight still costs 56 bytes there, from
-            // a source not yet traced.
+            // Its collider joins its body for the first time on the way.
             for (int f = 0; f < 20 && !shot.InPool; f++)
                 level.Test.Frame();
-            long struck = GC.GetAllocatedBytesForCurrentThread();
             Assert.True(shot.InPool);
             Assert.True(hero.CurrentHealth < health);
             // The hero's bar, its heal, the effects and the bullet's way back to its pool.
             level.Test.Frame(150);
             if (measured)
-                allocated += fired - before + GC.GetAllocatedBytesForCurrentThread() - struck;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         for (int i = 0; i < 5; i++)
             Bout(measured: false);

@@ -259,10 +259,15 @@ def boss_slugger():
     that its first stun knocks off while it keeps the bat, and the health of several crashes."""
     t = E.enemy("Boss Slugger", 6, 20, E.PALETTES["boss"], melee=("slugger-bat",), shield=True, boss=True, scale=1.3)
     find(t, "StunController")["fields"]["_staff"] = [E.ref("shield")]
+    # A boss shrugs off blows for a second: a hero lying on it wears it down, but slower than crash after crash.
+    find(t, E.UNITS + "StrongEnemy")["fields"]["_hitDelay"] = 1.0
     melee(t, "MeleeModifiedAttack", "Swing", {"_lucilleWeapon": E.ref("slugger-bat", E.UNITS + "LucilleWeapon"),
                                              "_attackDelay": 1.1, "_animationDelay": 0})
     # Its reach grows with its size.
     distance(t, _distanceToHitMelee=2.8)
+    # Fallen, it is steered back to its plane as a hero's body is: the crashes that are to finish it come from
+    # heroes on that plane, and a body knocked a unit and a half off it lies out of their reach.
+    comps(t).append(E.component("HeroFixedZ", {"_hips": E.ref("hips", "Kestrel.Engine.Physics.PhysicsBody"), "_holdTime": 0.15}))
     return t
 
 

@@ -157,9 +157,11 @@ public sealed class EnemyTemplateGraphTests
         var ragdoll = enemy.GetComponent<EnemyRagdoll>()!;
         Assert.True(ragdoll.IsActivated);
         var hips = enemy.Transform.Find("Hips")!.Owner.GetComponent<PhysicsBody>()!;
-        foreach (var body in enemy.GetComponentsInChildren<PhysicsBody>())
-            if (!body.IsKinematic)
-                body.Transform.Position += new Vector3(0f, 0f, 1.5f);
+        // Parents come before their children, so each bone ends where it was, a unit and a half further back.
+        var bodies = enemy.GetComponentsInChildren<PhysicsBody>().Where(b => !b.IsKinematic).ToList();
+        var placed = bodies.Select(b => b.Transform.Position + new Vector3(0f, 0f, 1.5f)).ToList();
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].Transform.Position = placed[i];
         level.Test.Frame(1);
         Assert.True(hips.Transform.Position.Z > 1f, "the body did not move");
         level.Test.Frame(90);

@@ -1,63 +1,76 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Kestrel.Desktop.Checks;
-using Kestrel.Engine.Diagnostics;
-using Kestrel.GameManager;
 
 namespace Kestrel.Desktop.Tests;
 
 /// <summary>
-/// The levels that wait in the extras for their place in the build list: each keeps the content rules of the
-/// kind of scene it will be, and its committed script wins it, opened on its own with the default hero, on the
-/// checker's frames, without an error or a warning on the way.
+/// The levels that wait in the extras for their place in the build list, each checked by the level checker the
+/// way a player will reach it: on a copy of the content whose build list puts it at its place in the game's list
+/// (a place whose scene is not built yet is held by Locked Gate) with a boss every fifth level. Its committed
+/// script must win it through the boot scene, keeping the content rules, without an error or a warning.
 /// </summary>
-public sealed class ExtraLevelsTests : IDisposable
+public sealed class ExtraLevelsTests : IClassFixture<ExtraLevelsTests.GameList>
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "kestrel-extra-levels-" + Guid.NewGuid().ToString("N"));
+    private readonly GameList _content;
 
-    public void Dispose()
+    public ExtraLevelsTests(GameList content) => _content = content;
+
+    /// <summary>The content copied once for the class, with the build list the game will ship.</summary>
+    public sealed class GameList : IDisposable
     {
-        if (Directory.Exists(_data))
-            Directory.Delete(_data, recursive: true);
-    }
+        private static readonly string[] Scenes =
+        [
+            "scenes/boot.json", "scenes/bonus-banknote-garden.json", "scenes/boss-slugger.json",
+            "scenes/level01-first-swing.json", "scenes/level02-first-foe.json", "scenes/level03-glass-and-spikes.json",
+            "scenes/level04-locked-gate.json",
+        ];
 
-    /// <summary>The settings the build list will be checked against: a boss every fifth level, three keys to a case.</summary>
-    private static readonly GameSettings BuildSettings = new() { BossLevelDelay = 5, KeysCountForOpen = 3 };
+        public string Root { get; } = Path.Combine(Path.GetTempPath(), "kestrel-game-list-" + Guid.NewGuid().ToString("N"));
 
-    public static TheoryData<string, bool> Levels() => new()
-    {
-        { "scenes/level01-first-swing.json", false },
-        { "scenes/level04-locked-gate.json", false },
-        { "scenes/bonus-banknote-garden.json", true },
-    };
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void An_extra_level_keeps_the_content_rules_and_its_script_wins_it_quietly(string file, bool bonus)
-    {
-        var content = GameBootstrap.ContentRoot;
-        Assert.Contains(file, File.ReadAllText(Path.Combine(content, "scenes.json")));
-        var script = Path.Combine(content, LevelChecker.ScriptFolder, LevelChecker.ScriptOf(file));
-        var options = RunOptions.Parse(["--headless", "--scene", file, "--seed", "1", "--ads", "never", "--data-dir", _data, "--input", script]);
-        var log = new MemoryLogSink();
-        float? started = null, won = null, lost = null;
-        using (var run = GameBootstrap.StartRun(options, new RunSetup { ContentRoot = content, Console = log, TraceOutput = TextWriter.Null, Errors = TextWriter.Null }))
+        public GameList()
         {
-            var host = run.Host;
-            Assert.Empty(ContentRules.Check(host, bonus ? SceneKind.Bonus : SceneKind.Regular, BuildSettings).Select(b => b.ToString()));
-            var level = Assert.Single(host.FindAll<LevelController>());
-            level.LevelStarted += () => started ??= host.Clock.Time;
-            level.LevelWin += () => won ??= host.Clock.Time;
-            level.LevelFeild += () => lost ??= host.Clock.Time;
-            for (int frame = 1; frame <= LevelChecker.SecondsToPlay * 60 && won == null && lost == null; frame++)
+            var source = GameBootstrap.ContentRoot;
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
             {
-                run.Script?.Feed(host, (float)(frame * (double)CheckedRun.Step + 1e-6));
-                host.RunFrame(CheckedRun.Step);
+                var target = Path.Combine(Root, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
             }
+            var scenes = Scenes.Select(s => File.Exists(Path.Combine(source, s)) ? s : "scenes/level04-locked-gate.json").ToArray();
+            File.WriteAllText(Path.Combine(Root, "scenes.json"), JsonSerializer.Serialize(new { scenes, extras = Array.Empty<string>() }));
+            var settings = Path.Combine(Root, "settings", "game.json");
+            var text = File.ReadAllText(settings);
+            text = Regex.Replace(text, @"""BossLevels"": \{ ""Min"": \d+, ""Max"": \d+ \}", @"""BossLevels"": { ""Min"": 2, ""Max"": 2 }");
+            text = Regex.Replace(text, @"""BossLevelDelay"": \d+", @"""BossLevelDelay"": 5");
+            File.WriteAllText(settings, text);
         }
 
-        Assert.Null(lost);
-        Assert.NotNull(won);
-        Assert.InRange(won.Value - started!.Value, 15f, 90f);
-        Assert.Empty(log.Messages(LogLevel.Error));
-        Assert.Empty(log.Messages(LogLevel.Warning));
+        public void Dispose()
+        {
+            if (Directory.Exists(Root))
+                Directory.Delete(Root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, "scenes/level01-first-swing.json")]
+    [InlineData(6, "scenes/level04-locked-gate.json")]
+    [InlineData(1, "scenes/bonus-banknote-garden.json")]
+    public void An_extra_level_keeps_the_content_rules_and_its_script_wins_it_quietly_through_the_boot_scene(int scene, string file)
+    {
+        Assert.Contains(file, File.ReadAllText(Path.Combine(GameBootstrap.ContentRoot, "scenes.json")));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = LevelChecker.Run(RunOptions.Parse(["--check-levels", "--scene", scene.ToString(CultureInfo.InvariantCulture), "--trace"]), output, _content.Root, errors);
+
+        var lines = output.ToString().Split(Environment.NewLine);
+        var line = Assert.Single(lines, l => l.Contains($" {file} ", StringComparison.Ordinal));
+        Assert.True(code == 0, $"exit code {code}: {line}{errors}");
+        var seconds = float.Parse(Regex.Match(line, @" won in ([0-9.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 15f, 90f);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[warning]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
     }
 }

@@ -127,7 +127,9 @@ public sealed class LevelCheckerTests : IDisposable
     [Fact]
     public void A_level_won_by_its_script_reports_its_time_health_and_taps_and_the_check_exits_0()
     {
-        var (code, lines) = Check(Fixture(new Case()), "--scene", "3");
+        // A thin base on layer 0 with its collider switched off, as a level places spikes on its floor: no rule sees it.
+        var offBase = """, { "name": "Spikes", "position": [8, 0, 0], "components": [ { "type": "Kestrel.Engine.Physics.BoxVolume", "enabled": false, "fields": { "_size": [3, 0.4, 1] } } ] }""";
+        var (code, lines) = Check(Fixture(new Case(Objects: offBase)), "--scene", "3");
 
         Assert.True(code == 0, string.Join('\n', lines));
         Assert.Matches(new Regex(@"^level 1   scene 3  scenes/case\.json  won in 1\.[0-9]{2} s, hero 100/100, 1 taps$"), lines[0]);

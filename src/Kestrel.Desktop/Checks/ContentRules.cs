@@ -136,8 +136,9 @@ internal static class ContentRules
     {
         var solids = new List<ShapeCollider>();
         foreach (var collider in components.OfType<ShapeCollider>())
-            // A mover carries a moving body of its own, whatever its parents hold.
-            if (!collider.IsTrigger && collider is not CharacterMover && collider.Owner.GetComponentInParent<PhysicsBody>() == null)
+            // A mover carries a moving body of its own, whatever its parents hold; a collider switched off is
+            // out of the world (a trap's base a level turns off), so nothing meets it.
+            if (collider.IsActiveAndEnabled && !collider.IsTrigger && collider is not CharacterMover && collider.Owner.GetComponentInParent<PhysicsBody>() == null)
                 solids.Add(collider);
         var wallLayers = new SortedSet<int>();
         foreach (var solid in solids)

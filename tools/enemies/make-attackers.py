@@ -254,6 +254,23 @@ def slugger():
     return t
 
 
+def boss_slugger():
+    """The slugger made a boss: its graph, hands and bat, the boss's tag, bar and palette, a shield on its left arm
+    that its first stun knocks off while it keeps the bat, and the health of several crashes."""
+    t = E.enemy("Boss Slugger", 6, 20, E.PALETTES["boss"], melee=("slugger-bat",), shield=True, boss=True, scale=1.3)
+    find(t, "StunController")["fields"]["_staff"] = [E.ref("shield")]
+    # A boss shrugs off blows for a second: a hero lying on it wears it down, but slower than crash after crash.
+    find(t, E.UNITS + "StrongEnemy")["fields"]["_hitDelay"] = 1.0
+    melee(t, "MeleeModifiedAttack", "Swing", {"_lucilleWeapon": E.ref("slugger-bat", E.UNITS + "LucilleWeapon"),
+                                             "_attackDelay": 1.1, "_animationDelay": 0})
+    # Its reach grows with its size.
+    distance(t, _distanceToHitMelee=2.8)
+    # Fallen, it is steered back to its plane as a hero's body is: the crashes that are to finish it come from
+    # heroes on that plane, and a body knocked a unit and a half off it lies out of their reach.
+    comps(t).append(E.component("HeroFixedZ", {"_hips": E.ref("hips", "Kestrel.Engine.Physics.PhysicsBody"), "_holdTime": 0.15}))
+    return t
+
+
 def gunner():
     t = E.enemy("Gunner", 2, 6, PALETTES["gunner"], range_=("rifle",), is_range=True)
     range_animator(t)
@@ -330,7 +347,7 @@ def drone():
 
 
 KINDS = {"brute": brute, "guard": guard, "boss": boss, "soldier": soldier, "patroller": patroller, "slugger": slugger,
-         "gunner": gunner, "bomber": bomber, "burster": burster, "drone": drone}
+         "boss-slugger": boss_slugger, "gunner": gunner, "bomber": bomber, "burster": burster, "drone": drone}
 
 HEADERS = dict(E.HEADERS)
 HEADERS.update({
@@ -344,6 +361,9 @@ HEADERS.update({
                  "tools/enemies/make-attackers.py; the level gives its route (_moveDatas, world points).",
     "slugger": "A slugger: swings its studded bat (MeleeModifiedAttack); the bat's pusher shoves the hero and cuts its web.\n"
                "Written by tools/enemies/make-attackers.py.",
+    "boss-slugger": "The slugger boss: the slugger's swinging bat and graph on a body 1.3 times the size, six health, tag\n"
+                    "\"Boss\" and a health bar of its own; its first stun knocks its shield off, never its bat. Written by\n"
+                    "tools/enemies/make-attackers.py.",
     "gunner": "A gunner, to stand on a tower: shoots bullets at a hero up to 28 away and bends its upper body to aim.\n"
               "Written by tools/enemies/make-attackers.py.",
     "bomber": "A bomber: throws two bombs at a time, one lobbed, one flat (RangeAttackTrajectory; speeds are one-step\n"

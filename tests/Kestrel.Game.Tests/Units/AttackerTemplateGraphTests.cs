@@ -26,6 +26,7 @@ public sealed class AttackerTemplateGraphTests
         { "soldier", true, "Shoot", "Aim" },
         { "patroller", false, "Melee", "" },
         { "slugger", false, "Swing", "" },
+        { "boss-slugger", false, "Swing", "" },
         { "gunner", false, "Shoot", "Aim" },
         { "bomber", false, "Throw", "" },
         { "burster", false, "Burst", "" },

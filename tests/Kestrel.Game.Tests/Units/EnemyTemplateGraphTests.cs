@@ -128,6 +128,48 @@ public sealed class EnemyTemplateGraphTests
         Assert.Equal(unit.MaxHealth - 1f, bar.CurrentHealth);
     }
 
+    [Fact]
+    public void The_slugger_boss_loses_only_its_shield_at_its_first_stun_and_once_fallen_is_steered_back_to_its_plane()
+    {
+        using var level = Enemy("boss-slugger", false);
+        level.Settle(300);
+        var enemy = level.Test.Host.FindByName("Enemy")!;
+        var graph = enemy.GetComponent<BehaviourController>()!;
+        var unit = enemy.GetComponent<StrongEnemy>()!;
+        var weapons = enemy.GetComponentsInChildren<WeaponStaff>(includeInactive: true);
+        var shield = weapons.Single(w => w.Owner.Name == "Shield");
+        var bat = weapons.Single(w => w.Owner.Name == "SluggerBat");
+        Assert.Equal("Boss", enemy.Tag);
+        Assert.NotNull(enemy.GetComponent<BossInitializer>()!.HpBar);
+
+        enemy.Transform.Position = Beside(level);
+        RunUntil(level, () => graph.GetBool("PlayerNear"));
+        unit.Hit(HeroBlow(level, enemy));
+        level.Test.Frame();
+        Assert.True(graph.GetBool("IsStunned"));
+        Assert.Equal((30, TrashCollector.Instance!.Transform), (shield.Owner.Layer, shield.Transform.Parent));
+        Assert.Equal(20, bat.Owner.Layer);
+        Assert.True(bat.Transform.IsSelfOrDescendantOf(enemy.Transform), "the bat stays in its hand");
+
+        // Its footing gone, it falls; a knock a unit and a half off its plane fades, as a hero's does.
+        graph.SetBool("BalanceIsLost", true);
+        level.Test.Run(1f);
+        var ragdoll = enemy.GetComponent<EnemyRagdoll>()!;
+        Assert.True(ragdoll.IsActivated);
+        var hips = enemy.Transform.Find("Hips")!.Owner.GetComponent<PhysicsBody>()!;
+        // Parents come before their children, so each bone ends where it was, a unit and a half further back.
+        var bodies = enemy.GetComponentsInChildren<PhysicsBody>().Where(b => !b.IsKinematic).ToList();
+        var placed = bodies.Select(b => b.Transform.Position + new Vector3(0f, 0f, 1.5f)).ToList();
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].Transform.Position = placed[i];
+        level.Test.Frame(1);
+        Assert.True(hips.Transform.Position.Z > 1f, "the body did not move");
+        level.Test.Frame(90);
+        Assert.InRange(hips.Transform.Position.Z, -0.15f, 0.15f);
+        Assert.True(unit.IsAlive, "a fall alone does not kill a boss");
+        Assert.Empty(level.Test.Errors);
+    }
+
     private static HeroLevel Enemy(string kind, bool range)
     {
         var overrides = range ? """, "overrides": [ { "component": "Kestrel.Units.Behavior.PlayerDistanceChecker", "fields": { "_isRange": true } } ]""" : "";

@@ -173,6 +173,8 @@ def plays_as_checked(lines, load_time, scene, work):
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--levels", type=int, default=5, help="levels to play one after another (default 5)")
+    parser.add_argument("--wait-frames", type=int, default=PHASE_FRAMES,
+                        help=f"frames the press that loads a level may wait (default {PHASE_FRAMES})")
     options = parser.parse_args()
 
     subprocess.run(["dotnet", "build", os.path.join(ROOT, "src", "Kestrel.Desktop"), "-c", "Release", "--nologo", "-v", "q"],
@@ -189,35 +191,45 @@ def main():
         boss_range = boss_scenes()
         for level in range(1, options.levels + 1):
             # The physics steps 0.02 s on frames of 1/60 s, so a level loaded a frame earlier or later can play
-            # otherwise: the press that loads it waits up to PHASE_FRAMES frames until the level's first taps land
-            # where the checker's run lands them.
-            for delay in range(PHASE_FRAMES + 1) if level > 1 else [0]:
+            # otherwise: the press that loads it waits up to PHASE_FRAMES frames, for the first load on which the
+            # level's first taps land where its own checker run lands them and its script wins it; failing that,
+            # for the first load on which the script wins it all the same.
+            chosen = fallback = tried_last = None
+            for delay in range(options.wait_frames + 1) if level > 1 else [0]:
                 tried = lines
                 if delay:
                     last = lines[-1].split(" ", 1)
                     press = time_for_frame(firing_frame(float(last[0])) + delay)
                     tried = lines[:-1] + [f"{press:.3f} {last[1]}"]
                 candidate, shifted, load_time, scene, file, shift = with_level(tried, level, bosses, end, work)
-                if level == 1 or plays_as_checked(candidate, load_time, scene, work):
-                    lines = tried
-                    break
-            else:
-                print(f"warning: level {level} ({file}) never plays as in the checker's run; the level end's press "
-                      f"waits {PHASE_FRAMES} frames", file=sys.stderr)
-                lines = tried
-            if delay:
-                lines.insert(len(lines) - 1, f"# (the press waits {delay} frame{'s' if delay > 1 else ''}, so level {level} "
-                             "is loaded on the physics step's phase of the checker's run)")
-
-            # Play the whole script, find the win, then keep only what comes before it.
-            trace = run_game(candidate, load_time + SECONDS_TO_PLAY, work)
-            won = first_after(trace, load_time, lambda s: s in ("LevelWin", "LevelFeild"))
-            if won is None or won[1] != "LevelWin":
+                same = level == 1 or plays_as_checked(candidate, load_time, scene, work)
+                if not same and fallback is not None:
+                    continue
+                # Play the whole script and find the win.
+                trace = run_game(candidate, load_time + SECONDS_TO_PLAY, work)
+                won = first_after(trace, load_time, lambda s: s in ("LevelWin", "LevelFeild"))
+                tried_last = (candidate, file, won)
+                if won is not None and won[1] == "LevelWin":
+                    result = (delay, same, tried, shifted, load_time, scene, file, shift, won)
+                    if same:
+                        chosen = result
+                        break
+                    fallback = fallback or result
+            chosen = chosen or fallback
+            if chosen is None:
+                candidate, file, won = tried_last
                 failed = os.path.join(tempfile.gettempdir(), "playthrough-unwon.txt")
                 with open(failed, "w", encoding="utf-8") as f:
                     f.write("\n".join(candidate) + "\n")
                 sys.exit(f"level {level} ({file}) was not won in the playthrough (the script so far: {failed}): "
                          + (f"lost at {won[0]:.3f} s" if won else f"no result after {SECONDS_TO_PLAY} s"))
+            delay, same, lines, shifted, load_time, scene, file, shift, won = chosen
+            if delay:
+                lines.insert(len(lines) - 1, f"# (the press waits {delay} frame{'s' if delay > 1 else ''}, so level {level} is loaded "
+                             + ("on the physics step's phase of its own checker run)" if same else "where its script wins it)"))
+            elif not same:
+                print(f"warning: level {level} ({file}) does not play as in its own checker run", file=sys.stderr)
+
             win = won[0]
             if scene in boss_range:
                 bosses += 1

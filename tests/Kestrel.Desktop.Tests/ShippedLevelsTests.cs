@@ -31,7 +31,7 @@ public sealed class ShippedLevelsTests : IDisposable
     }
 
     [Fact]
-    public void The_level_check_of_the_shipped_content_in_its_own_process_wins_every_level_and_the_playthrough()
+    public void The_level_check_of_the_shipped_content_in_its_own_process_wins_every_level_and_the_playthrough_of_levels_1_to_5()
     {
         var (code, lines, printed) = CheckInItsOwnProcess();
 
@@ -43,9 +43,7 @@ public sealed class ShippedLevelsTests : IDisposable
             Assert.True(line.Contains(" won in ", StringComparison.Ordinal), printed);
         }
         Assert.StartsWith("playthrough", lines[^2]);
-        // The playthrough holds level 1 for now: First Foe's script, which wins the level in its own run, does not
-        // win it as the second level of one long run, so tools/levels/make-playthrough.py stops there.
-        Assert.EndsWith(" won 1 of 1, CurrentLevel 2, BossCompleted 0", lines[^2]);
+        Assert.EndsWith(" won 5 of 5, CurrentLevel 6, BossCompleted 1", lines[^2]);
         Assert.True(code == 0, printed);
     }
 

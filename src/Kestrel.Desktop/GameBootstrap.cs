@@ -308,6 +308,9 @@ internal static class GameBootstrap
         {
             host.Random.Seed(seed);
             host.Random.ShuffleSeed = seed;
+            // Every scene starts from the seed's own stream, before its objects are created: a level then plays
+            // the same however the run reached it, the checker's run of that one level or a playthrough of them all.
+            host.Scenes.Replacing += _ => host.Random.Seed(seed);
         }
         host.Pointer.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         return host;

@@ -4,13 +4,20 @@ namespace Kestrel.Desktop;
 
 internal static class Program
 {
+    /// <summary>
+    /// The environment variable that points the executable at another content folder than the one beside it: tests run
+    /// the game's own executable on a fixture content folder this way.
+    /// </summary>
+    internal const string ContentVariable = "KESTREL_CONTENT";
+
     private static int Main(string[] args)
     {
         // Standard output on a full disk or closed by the caller must not crash the game (and skip its saves): the
         // log file keeps every line.
         Console.SetOut(new ForgivingWriter(Console.Out));
         Console.SetError(new ForgivingWriter(Console.Error));
-        return Run(args, Console.Out, Console.Error, GameBootstrap.ContentRoot);
+        var content = Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } folder ? Path.GetFullPath(folder) : GameBootstrap.ContentRoot;
+        return Run(args, Console.Out, Console.Error, content);
     }
 
     /// <summary>The whole executable: reads the command line and runs the host it asks for; returns the exit code.</summary>

@@ -18,7 +18,7 @@ public sealed class EconomyTourTests : IDisposable
             Directory.Delete(_root, recursive: true);
     }
 
-    private (string[] Trace, string Stored) Tour(string name) => Play(name, Path.Combine(GameBootstrap.ContentRoot, "input", "economy-tour.txt"), 1420);
+    private (string[] Trace, string Stored) Tour(string name) => Play(name, Path.Combine(StandInContent.Root, "input", "economy-tour.txt"), 1420);
 
     private (string[] Trace, string Stored) Play(string name, string script, int frames)
     {
@@ -28,7 +28,7 @@ public sealed class EconomyTourTests : IDisposable
         var output = new StringWriter();
         var options = RunOptions.Parse(["--headless", "--seed", "5", "--trace", "--data-dir", data,
             "--input", script, "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
-        Assert.Equal(0, HeadlessRunner.Run(options, output, GameBootstrap.ContentRoot, output));
+        Assert.Equal(0, HeadlessRunner.Run(options, output, StandInContent.Root, output));
         var lines = output.ToString().Split(Environment.NewLine);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         var trace = lines.Where(l => l.StartsWith("[trace]", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..]).ToArray();

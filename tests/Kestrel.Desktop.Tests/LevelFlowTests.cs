@@ -24,13 +24,13 @@ public sealed class LevelFlowTests : IDisposable
             File.WriteAllText(Path.Combine(_data, "settings.json"), storedSettings);
         var output = new StringWriter();
         var options = RunOptions.Parse(["--headless", "--seed", "3", "--trace", "--data-dir", _data, .. flags]);
-        Assert.Equal(0, HeadlessRunner.Run(options, output, GameBootstrap.ContentRoot, output));
+        Assert.Equal(0, HeadlessRunner.Run(options, output, StandInContent.Root, output));
         var lines = output.ToString().Split(Environment.NewLine);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         return lines;
     }
 
-    private static string Input(string name) => Path.Combine(GameBootstrap.ContentRoot, "input", name);
+    private static string Input(string name) => Path.Combine(StandInContent.Root, "input", name);
 
     private void StoreProgressWithTheBonusDue() =>
         CopyInto(Path.Combine(AppContext.BaseDirectory, "fixtures", "progress", "bonus-due.json"), "Progress.json");

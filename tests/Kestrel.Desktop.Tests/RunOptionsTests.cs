@@ -117,7 +117,8 @@ public class RunOptionsTests
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        int code = Program.Run([.. Args(commandLine), "--data-dir", data], output, errors, GameBootstrap.ContentRoot);
+        // The stand-ins' build list of four scenes, so the index beyond it stays the same whatever the game ships.
+        int code = Program.Run([.. Args(commandLine), "--data-dir", data], output, errors, StandInContent.Root);
 
         var lines = errors.ToString().TrimEnd().Split('\n');
         Assert.True(code == 2, $"exit code {code}: {output}{errors}");

@@ -3,60 +3,35 @@ using Kestrel.Desktop.Checks;
 
 namespace Kestrel.Desktop.Tests;
 
-/// <summary>The shipped game scenes keep the content rules, and the level checker wins them with their committed scripts.</summary>
-public sealed class ShippedLevelsTests
+/// <summary>
+/// The shipped game scenes keep the content rules, the level checker wins every one of them and the playthrough
+/// with their committed scripts, and a new player's first start lands on level 1.
+/// </summary>
+public sealed class ShippedLevelsTests : IDisposable
 {
-    private static readonly string[] StandInLevelGeometry =
-    [
-        "Level/Ceiling 1", "Level/Ceiling 2", "Level/Ceiling 3",
-        "Level/Beam 1", "Level/Beam 2", "Level/Beam 3", "Level/Beam 4", "Level/Beam 5", "Level/Beam 6", "Level/Beam 7",
-        "Level/Beam 8", "Level/Beam 9", "Level/Beam 10", "Level/Beam 11", "Level/Beam 12", "Level/Beam 13", "Level/Beam 14",
-        "Level/Floor", "Level/Back Wall", "Level/Far Wall", "Level/Middle Wall", "Level/Start Platform", "Level/Platform 1",
-        "Level/Platform 2", "Level/Goal Platform",
-    ];
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "kestrel-shipped-levels-" + Guid.NewGuid().ToString("N"));
 
-    private const string NoBossLevelYet =
-        "object 'Shell/Game': GameSettings 'BossLevelDelay' is 0; it must be at least 2 (0 makes no boss level, 1 every level one)";
-
-    /// <summary>
-    /// What the stand-in levels break, until the real levels replace them. The settings have no boss level while
-    /// no boss scene exists (a delay of 0), and the pickup course and the bonus stand-in were built on the old
-    /// level layer 8 with beams 0.8 high: moving them to layer 29 changes how the returning bones meet them, and
-    /// the tests that play the pickup course would play another game. Every other scene is held to every rule.
-    /// </summary>
-    private static readonly Dictionary<string, string[]> KnownExceptions = new()
+    public void Dispose()
     {
-        ["scenes/pickup-course.json"] =
-        [
-            NoBossLevelYet,
-            .. StandInLevelGeometry.SelectMany(path => path.StartsWith("Level/Beam", StringComparison.Ordinal)
-                ? new[] { $"object '{path}': a static solid collider on layer 8", $"object '{path}': a solid piece 1 x 0.8 x 6; it must be at least 1 across in x and y and 6 deep, or a bone crosses it in one step" }
-                : new[] { $"object '{path}': a static solid collider on layer 8" }),
-        ],
-        ["scenes/level_demo.json"] = [NoBossLevelYet],
-        ["scenes/bonus-stand-in.json"] =
-        [
-            NoBossLevelYet,
-            "object 'Level/Ceiling': a static solid collider on layer 8",
-            "object 'Level/Floor': a static solid collider on layer 8",
-        ],
-    };
+        if (Directory.Exists(_data))
+            Directory.Delete(_data, recursive: true);
+    }
 
     public static TheoryData<string> GameScenes() => new(LevelChecker.RoutesOf(GameBootstrap.ContentRoot).Routes.Select(r => r.File));
 
     [Theory]
     [MemberData(nameof(GameScenes))]
-    public void A_game_scene_keeps_every_content_rule_but_its_listed_exceptions(string file)
+    public void A_game_scene_keeps_every_content_rule(string file)
     {
         var (routes, settings) = LevelChecker.RoutesOf(GameBootstrap.ContentRoot);
         var (unreached, broken) = LevelChecker.StartOf(routes.Single(r => r.File == file), settings, GameBootstrap.ContentRoot);
 
         Assert.Null(unreached);
-        Assert.Equal(KnownExceptions.GetValueOrDefault(file, []), broken.Select(b => b.ToString()));
+        Assert.Empty(broken.Select(b => b.ToString()));
     }
 
     [Fact]
-    public void The_level_check_of_the_shipped_content_in_its_own_process_wins_every_level_that_keeps_the_rules()
+    public void The_level_check_of_the_shipped_content_in_its_own_process_wins_every_level_and_the_playthrough_of_levels_1_to_5()
     {
         var (code, lines, printed) = CheckInItsOwnProcess();
 
@@ -65,15 +40,26 @@ public sealed class ShippedLevelsTests
         foreach (var route in routes)
         {
             var line = Assert.Single(lines, l => l.Contains($" {route.File} ", StringComparison.Ordinal));
-            // A scene with a known exception stops at its first one; the rule test above holds it to the list.
-            string expected = KnownExceptions.TryGetValue(route.File, out var known) ? "broken rule: " + known[0] : "won in ";
-            Assert.True(line.Contains(expected, StringComparison.Ordinal), printed);
+            Assert.True(line.Contains(" won in ", StringComparison.Ordinal), printed);
         }
         Assert.StartsWith("playthrough", lines[^2]);
-        // Until the start screen places the hero, a level reached through the boot scene has none to crash its cage.
-        Assert.Matches(@" won [0-9]+ of [0-9]+, CurrentLevel [0-9]+, BossCompleted [0-9]+$", lines[^2]);
-        int exceptions = routes.Count(r => KnownExceptions.ContainsKey(r.File));
-        Assert.True(code == (exceptions == 0 ? 0 : 4), printed);
+        Assert.EndsWith(" won 5 of 5, CurrentLevel 6, BossCompleted 1", lines[^2]);
+        Assert.True(code == 0, printed);
+    }
+
+    [Fact]
+    public void A_first_start_on_an_empty_data_folder_goes_from_the_boot_scene_to_level_1()
+    {
+        Directory.CreateDirectory(_data);
+        var output = new StringWriter();
+
+        int code = HeadlessRunner.Run(RunOptions.Parse(["--data-dir", _data, "--headless", "--frames", "600", "--trace"]), output, GameBootstrap.ContentRoot);
+
+        Assert.Equal(0, code);
+        var scenes = output.ToString().Split(Environment.NewLine)
+            .Where(l => l.StartsWith("[trace]", StringComparison.Ordinal) && l.Contains(" s Scene ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..]);
+        Assert.Equal(["Scene 0 scenes/boot.json", "Scene 3 scenes/level01-first-swing.json"], scenes);
     }
 
     private static (int Code, string[] Lines, string Printed) CheckInItsOwnProcess()

@@ -171,6 +171,7 @@ public sealed partial class WindowLifecycleTests : IDisposable
         File.WriteAllText(script, "2 press BonusLevelButton\n" + (closeEarly ? "3 press Close\n" : ""));
         using var x = new XServer();
         var start = x.Game(["--size", "1280x720", "--trace", "--input", script, "--frames", "540", "--data-dir", data]);
+        start.Environment[Program.ContentVariable] = StandInContent.Root;
         using var game = Process.Start(start)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();

@@ -53,10 +53,12 @@ internal static class LoadBench
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(inv, "{0} runs per figure, each in a fresh process; milliseconds, min / median / max", runs));
         output.WriteLine(string.Format(inv, "{0,-28} {1,-20} {2,-20} {3,-20} {4,-20} {5,-20} {6,-20}", "scene", "first (fresh)", "second (next level)", "worst frame after", "later (mean of 5)", "restart (first)", "restart (mean of 5)"));
-        for (int index = 0; index < scenes.Count; index++)
+        // Index 0 is the boot scene, which hands over to the level the player has reached in its first frame, so
+        // it is neither timed alone nor played before another scene.
+        for (int index = 1; index < scenes.Count; index++)
         {
             // The scene played before this one: the one before it in the lists (the first comes after the last).
-            int other = (index + scenes.Count - 1) % scenes.Count;
+            int other = index == 1 ? scenes.Count - 1 : index - 1;
             var first = new List<double>();
             var second = new List<double>();
             var worst = new List<double>();

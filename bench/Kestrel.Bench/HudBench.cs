@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.Engine.Ui;
@@ -32,12 +31,9 @@ internal static class HudBench
         var host = new EngineHost();
         PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
         host.Random.Seed(3);
-        var source = new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly });
-        int index = -1;
-        for (int i = 0; i < source.Count; i++)
-            if (source.NameOf(i) == SceneFile)
-                index = i;
-        host.Boot(source, index);
+        // A development scene now: opened by its file, as the game's build list no longer holds it.
+        if (SwingCourse.BootExtra(host, contentRoot, SceneFile, output) is not { } source)
+            return 1;
         host.RunFrames(2, Delta);
 
         // Enough enemies for a kill a second through warm-up and measurement; they stand far off the course.

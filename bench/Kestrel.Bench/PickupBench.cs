@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Kestrel.Engine.Content;
 using Kestrel.Engine.Core;
 using Kestrel.Engine.Physics;
 using Kestrel.GameManager;
@@ -28,8 +27,9 @@ internal static class PickupBench
         var host = new EngineHost();
         PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
         host.Random.Seed(3);
-        var source = new ContentSceneSource(contentRoot, new[] { typeof(GameAssembly).Assembly });
-        host.Boot(source, BuildIndex(source));
+        // A development scene now: opened by its file, as the game's build list no longer holds it.
+        if (SwingCourse.BootExtra(host, contentRoot, SceneFile, output) is not { } source)
+            return 1;
         host.RunFrames(2, Delta);
         var banknote = source.Loader.LoadTemplate(host, "templates/pickups/banknote.json");
         for (int i = 0; i < 28; i++)
@@ -68,13 +68,5 @@ internal static class PickupBench
         output.WriteLine("0 bytes per frame: " + (steadyBytes == 0 ? "yes" : "no"));
         output.WriteLine(string.Format(inv, "then {0:N0} frames swinging along: {1} pickups taken, {2:N0} bytes in all (webs and pickups)", swing, taken, swingBytes));
         return 0;
-    }
-
-    private static int BuildIndex(ContentSceneSource source)
-    {
-        for (int i = 0; i < source.Count; i++)
-            if (source.NameOf(i) == SceneFile)
-                return i;
-        throw new InvalidOperationException($"{SceneFile} is not in the build list of scenes.json");
     }
 }

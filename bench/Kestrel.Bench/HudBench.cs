@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kestrel.Engine.Core;
-using Kestrel.Engine.Physics;
 using Kestrel.Engine.Ui;
 using Kestrel.GameManager;
 using Kestrel.HitSystem;
@@ -28,13 +27,9 @@ internal static class HudBench
     {
         const int measured = 3000;
         string contentRoot = SwingCourse.FindContent();
-        var host = new EngineHost();
-        PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
-        host.Random.Seed(3);
         // A development scene now: opened by its file, as the game's build list no longer holds it.
-        if (SwingCourse.BootExtra(host, contentRoot, SceneFile, output) is not { } source)
+        if (SwingCourse.StartExtra(contentRoot, SceneFile, output) is not var (host, source))
             return 1;
-        host.RunFrames(2, Delta);
 
         // Enough enemies for a kill a second through warm-up and measurement; they stand far off the course.
         int kills = (warmUp + measured) / 60 + 10;

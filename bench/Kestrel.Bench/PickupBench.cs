@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Kestrel.Engine.Core;
-using Kestrel.Engine.Physics;
 using Kestrel.GameManager;
 using Kestrel.Inputs;
 using Kestrel.Progress;
@@ -24,13 +22,9 @@ internal static class PickupBench
     {
         const int measured = 3000, swing = 1200;
         string contentRoot = SwingCourse.FindContent();
-        var host = new EngineHost();
-        PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
-        host.Random.Seed(3);
         // A development scene now: opened by its file, as the game's build list no longer holds it.
-        if (SwingCourse.BootExtra(host, contentRoot, SceneFile, output) is not { } source)
+        if (SwingCourse.StartExtra(contentRoot, SceneFile, output) is not var (host, source))
             return 1;
-        host.RunFrames(2, Delta);
         var banknote = source.Loader.LoadTemplate(host, "templates/pickups/banknote.json");
         for (int i = 0; i < 28; i++)
             host.Clone(banknote).Transform.Position = new Vector3(8f + i * 3f, i % 2 == 0 ? 13.5f : 9.5f, 0f);

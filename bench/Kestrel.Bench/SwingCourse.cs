@@ -76,6 +76,21 @@ internal sealed class SwingCourse
         throw new InvalidOperationException($"{file} is not among the development scenes of scenes.json");
     }
 
+    /// <summary>
+    /// A new headless host with the content's physics layers and seed 3, running the development scene
+    /// <paramref name="name"/> past its first two frames; null, said on <paramref name="output"/>, when the list lacks it.
+    /// </summary>
+    public static (EngineHost Host, ContentSceneSource Source)? StartExtra(string contentRoot, string name, TextWriter output)
+    {
+        var host = new EngineHost();
+        PhysicsWorld.Of(host).Layers = LayerMatrix.FromContent(contentRoot);
+        host.Random.Seed(3);
+        if (BootExtra(host, contentRoot, name, output) is not { } source)
+            return null;
+        host.RunFrames(2, Delta);
+        return (host, source);
+    }
+
     /// <summary>Boots the development scene <paramref name="name"/> on <paramref name="host"/>; null, said on <paramref name="output"/>, when it is not listed.</summary>
     public static ContentSceneSource? BootExtra(EngineHost host, string contentRoot, string name, TextWriter output)
     {

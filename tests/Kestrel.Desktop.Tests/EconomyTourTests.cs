@@ -31,7 +31,7 @@ public sealed class EconomyTourTests : IDisposable
         Assert.Equal(0, HeadlessRunner.Run(options, output, StandInContent.Root, output));
         var lines = output.ToString().Split(Environment.NewLine);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
-        var trace = lines.Where(l => l.StartsWith("[trace]", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..]).ToArray();
+        var trace = TraceText.Lines(output.ToString());
         return (trace, File.ReadAllText(Path.Combine(data, "Progress.json")));
     }
 

@@ -310,8 +310,7 @@ public class HeadlessRunnerTests : IDisposable
 
         var lines = output.ToString().Split(Environment.NewLine);
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
-        var goals = lines.Where(l => l.StartsWith("[trace]", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..])
+        var goals = TraceText.Lines(output.ToString())
             .Where(l => l.StartsWith("Arrow ", StringComparison.Ordinal) || l.StartsWith("Passed ", StringComparison.Ordinal) || l.StartsWith("Level", StringComparison.Ordinal))
             .ToArray();
         // The last button in the file is found last and so is the first goal; the arrow is set on the first frame.

@@ -47,16 +47,13 @@ public sealed class LevelFlowTests : IDisposable
         return File.Exists(file) ? File.ReadAllLines(file).Where(l => l.Contains($"\"event\":\"{eventName}\"", StringComparison.Ordinal)).ToArray() : [];
     }
 
-    // The trace line without its time: "Scene 2 scenes/pickup-course.json", "Press BonusLevelButton".
-    private static string Said(string traceLine) => traceLine[(traceLine.IndexOf(" s ", StringComparison.Ordinal) + 3)..];
-
     [Theory]
     [InlineData(null, "Scene 2 scenes/pickup-course.json")]
     [InlineData("""{"CurrentLevel": 2}""", "Scene 3 scenes/level_demo.json")]
     [InlineData("""{"CurrentLevel": -3, "BossCompleted": 9}""", "Scene 2 scenes/pickup-course.json")]
     public void Without_a_scene_flag_the_boot_scene_goes_live_first_and_loads_the_stored_level(string? stored, string level)
     {
-        var scenes = Trace(stored, "--frames", "30").Where(l => l.Contains(" s Scene ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..]);
+        var scenes = Trace(stored, "--frames", "30").Where(l => l.Contains(" s Scene ", StringComparison.Ordinal)).Select(TraceText.Said);
         Assert.Equal(["Scene 0 scenes/boot.json", level], scenes);
         if (stored != null)
             Assert.Equal(stored, File.ReadAllText(Path.Combine(_data, "settings.json")));
@@ -109,9 +106,9 @@ public sealed class LevelFlowTests : IDisposable
 
         var trace = lines.Where(l => l.StartsWith("[trace]", StringComparison.Ordinal)).ToArray();
         string[] offerWords = ["Scene", "RewardLoaded", "Press", "Reward"];
-        Assert.Equal(expected, trace.Select(Said).Where(l => offerWords.Contains(l.Split(' ')[0])).ToArray());
+        Assert.Equal(expected, trace.Select(TraceText.Said).Where(l => offerWords.Contains(l.Split(' ')[0])).ToArray());
         // The bonus level does not move the level number on.
-        Assert.StartsWith("Progress level 1 ", Said(trace[^1]), StringComparison.Ordinal);
+        Assert.StartsWith("Progress level 1 ", TraceText.Said(trace[^1]), StringComparison.Ordinal);
         Assert.Equal(ads == "earn", lines.Contains("[info] BonusLevel"));
         var pressWarning = lines.Where(l => l.StartsWith("[warning]", StringComparison.Ordinal) && l.Contains("bonus-offer.txt:2: press \"BonusLevelButton\"", StringComparison.Ordinal));
         Assert.Equal(ads == "never" ? 1 : 0, pressWarning.Count());
@@ -132,7 +129,7 @@ public sealed class LevelFlowTests : IDisposable
         File.WriteAllLines(script, ["1.5 down 640 570", "1.55 up 640 570", "2.0 press BonusLevelButton", "2.0 press StartButton", "2.2 down 640 360", "2.25 up 640 360"]);
         var lines = Run(null, "--frames", "200", "--ads", "earn", "--input", script);
 
-        var said = lines.Where(l => l.StartsWith("[trace]", StringComparison.Ordinal)).Select(Said).ToArray();
+        var said = lines.Where(l => l.StartsWith("[trace]", StringComparison.Ordinal)).Select(TraceText.Said).ToArray();
         string[] words = ["RewardLoaded", "Press", "Tap", "LevelStarted"];
         Assert.Equal(["RewardLoaded", "Press StartButton", "Tap", "LevelStarted"], said.Select(l => l.StartsWith("Press ", StringComparison.Ordinal) ? l : l.Split(' ')[0]).Where(w => words.Contains(w.Split(' ')[0])).ToArray());
         Assert.Equal(2, lines.Count(l => l.StartsWith("[warning]", StringComparison.Ordinal) && l.Contains("start.txt:", StringComparison.Ordinal)));
@@ -156,7 +153,7 @@ public sealed class LevelFlowTests : IDisposable
     public void Pausing_resuming_pausing_and_giving_up_by_the_hud_buttons_runs_the_level_events_in_order()
     {
         string[] words = ["LevelStarted", "Press PauseButton", "PauseOn", "Press ResumeButton", "PauseOff", "PauseOn", "Press HomeButton", "PauseOff", "LevelFeild", "LevelWin"];
-        var said = Trace(null, "--frames", "600", "--input", Input("hud-pause.txt")).Select(Said).Where(s => words.Contains(s));
+        var said = Trace(null, "--frames", "600", "--input", Input("hud-pause.txt")).Select(TraceText.Said).Where(s => words.Contains(s));
         Assert.Equal(["LevelStarted", "Press PauseButton", "PauseOn", "Press ResumeButton", "PauseOff", "Press PauseButton", "PauseOn", "Press HomeButton", "PauseOff", "LevelFeild"], said);
     }
 

@@ -56,9 +56,7 @@ public sealed class ShippedLevelsTests : IDisposable
         int code = HeadlessRunner.Run(RunOptions.Parse(["--data-dir", _data, "--headless", "--frames", "600", "--trace"]), output, GameBootstrap.ContentRoot);
 
         Assert.Equal(0, code);
-        var scenes = output.ToString().Split(Environment.NewLine)
-            .Where(l => l.StartsWith("[trace]", StringComparison.Ordinal) && l.Contains(" s Scene ", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..]);
+        var scenes = TraceText.Lines(output.ToString()).Where(l => l.StartsWith("Scene ", StringComparison.Ordinal));
         Assert.Equal(["Scene 0 scenes/boot.json", "Scene 3 scenes/level01-first-swing.json"], scenes);
     }
 

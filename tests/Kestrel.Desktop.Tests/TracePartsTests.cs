@@ -68,7 +68,7 @@ public class TracePartsTests
         trace.RunEnded();
 
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l[(l.IndexOf(" s ", StringComparison.Ordinal) + 3)..])
+            .Select(TraceText.Said)
             // The scene and progress parts print their own lines around these.
             .Where(l => !l.StartsWith("Scene ", StringComparison.Ordinal) && !l.StartsWith("Progress ", StringComparison.Ordinal)).ToArray();
         Assert.Equal([
